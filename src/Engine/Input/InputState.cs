@@ -1,0 +1,89 @@
+namespace Engine.Input;
+
+/// <summary>
+/// Pointer and keyboard state of the current frame. The host (or a test) queues what happened
+/// since the last frame; the world applies the queue at the start of the next frame.
+/// </summary>
+public sealed class InputState
+{
+    private readonly List<PointerEvent> queued = new();
+    private readonly List<PointerEvent> frameEvents = new();
+    private readonly HashSet<Key> queuedKeys = new();
+    private readonly HashSet<Key> keysDown = new();
+    private readonly HashSet<Key> keysHeld = new();
+    private readonly HashSet<Key> queuedReleases = new();
+
+    /// <summary>Pointer position in screen pixels, y up from the bottom-left.</summary>
+    public Vec2 PointerPosition { get; private set; }
+
+    public bool PointerHeld { get; private set; }
+
+    /// <summary>The primary pointer button went down this frame.</summary>
+    public bool PointerWentDown { get; private set; }
+
+    public bool PointerWentUp { get; private set; }
+
+    public float ScrollDelta { get; private set; }
+
+    /// <summary>This frame's pointer happenings in order; the UI event system routes them.</summary>
+    public IReadOnlyList<PointerEvent> FrameEvents => frameEvents;
+
+    public bool KeyWentDown(Key key) => keysDown.Contains(key);
+
+    public bool KeyHeld(Key key) => keysHeld.Contains(key);
+
+    public void QueuePointerMove(Vec2 position) => queued.Add(new PointerEvent(PointerEventKind.Move, position));
+
+    public void QueuePointerDown(Vec2 position) => queued.Add(new PointerEvent(PointerEventKind.Down, position));
+
+    public void QueuePointerUp(Vec2 position) => queued.Add(new PointerEvent(PointerEventKind.Up, position));
+
+    public void QueueScroll(Vec2 position, float delta) => queued.Add(new PointerEvent(PointerEventKind.Scroll, position, delta));
+
+    public void QueueKeyDown(Key key) => queuedKeys.Add(key);
+
+    public void QueueKeyUp(Key key) => queuedReleases.Add(key);
+
+    internal void ApplyQueued()
+    {
+        frameEvents.Clear();
+        PointerWentDown = false;
+        PointerWentUp = false;
+        ScrollDelta = 0f;
+        foreach (var e in queued)
+        {
+            frameEvents.Add(e);
+            PointerPosition = e.Position;
+            switch (e.Kind)
+            {
+                case PointerEventKind.Down:
+                    PointerHeld = true;
+                    PointerWentDown = true;
+                    break;
+                case PointerEventKind.Up:
+                    PointerHeld = false;
+                    PointerWentUp = true;
+                    break;
+                case PointerEventKind.Scroll:
+                    ScrollDelta += e.ScrollDelta;
+                    break;
+            }
+        }
+
+        queued.Clear();
+        keysDown.Clear();
+        foreach (var k in queuedKeys)
+        {
+            keysDown.Add(k);
+            keysHeld.Add(k);
+        }
+
+        queuedKeys.Clear();
+        foreach (var k in queuedReleases)
+        {
+            keysHeld.Remove(k);
+        }
+
+        queuedReleases.Clear();
+    }
+}

@@ -1,0 +1,149 @@
+namespace Engine;
+
+/// <summary>
+/// Scene builders registered by name in build order, and loading: in one step, or in the
+/// background with progress and a held activation. Scene changes take effect at the frame
+/// boundary (the activation phase); outside a frame they take effect at once.
+/// </summary>
+public sealed class SceneManager
+{
+    /// <summary>How far a background load gets per frame before it reaches 0.9.</summary>
+    public const float BACKGROUND_STEP = 0.3f;
+
+    private readonly World world;
+    private readonly List<(string Name, Action<World> Build)> builds = new();
+    private readonly List<SceneLoad> background = new();
+    private string? pendingDirect;
+
+    internal SceneManager(World world) => this.world = world;
+
+    /// <summary>The scene whose builder is running, if any; new root objects join it.</summary>
+    internal Scene? BuildingScene { get; private set; }
+
+    public int SceneCount => builds.Count;
+
+    public string ActiveSceneName => world.ActiveScene.Name;
+
+    public int ActiveSceneBuildIndex => world.ActiveScene.BuildIndex;
+
+    public IEnumerable<string> SceneNames => builds.Select(b => b.Name);
+
+    /// <summary>Adds a scene to the build list; its index is its place in registration order.</summary>
+    public void Register(string name, Action<World> build)
+    {
+        if (IndexOf(name) >= 0)
+        {
+            throw new InvalidOperationException("Scene registered twice: " + name);
+        }
+
+        builds.Add((name, build));
+    }
+
+    public bool Contains(string name) => IndexOf(name) >= 0;
+
+    public int IndexOf(string name) => builds.FindIndex(b => b.Name == name);
+
+    /// <summary>The name of the scene at a build index, or an empty string.</summary>
+    public string NameAt(int buildIndex) => buildIndex >= 0 && buildIndex < builds.Count ? builds[buildIndex].Name : string.Empty;
+
+    /// <summary>Replaces the current scene. Returns false, with an error logged, for an unknown name.</summary>
+    public bool Load(string name)
+    {
+        if (!Contains(name ?? string.Empty))
+        {
+            world.Log.Error(Text.Format("场景加载失败: 未注册的场景 \"{0}\"", name));
+            return false;
+        }
+
+        if (world.InFrame)
+        {
+            pendingDirect = name;
+        }
+        else
+        {
+            Activate(name!);
+        }
+
+        return true;
+    }
+
+    public bool Load(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= builds.Count)
+        {
+            world.Log.Error(Text.Format("场景加载失败: 无效的场景序号 {0}", buildIndex));
+            return false;
+        }
+
+        return Load(builds[buildIndex].Name);
+    }
+
+    /// <summary>Starts loading a scene in the background; see <see cref="SceneLoad"/>.</summary>
+    public SceneLoad LoadInBackground(string name)
+    {
+        if (!Contains(name ?? string.Empty))
+        {
+            world.Log.Error(Text.Format("场景加载失败: 未注册的场景 \"{0}\"", name));
+            var failed = new SceneLoad(name ?? string.Empty, true);
+            return failed;
+        }
+
+        var load = new SceneLoad(name!, false);
+        background.Add(load);
+        return load;
+    }
+
+    internal void RunActivationPhase()
+    {
+        if (pendingDirect is string direct)
+        {
+            pendingDirect = null;
+            Activate(direct);
+        }
+
+        if (background.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var load in background.ToArray())
+        {
+            if (load.Progress < 0.9f)
+            {
+                load.Progress = MathF.Min(0.9f, load.Progress + BACKGROUND_STEP);
+                continue; // at least one frame between reaching 0.9 and activating
+            }
+
+            if (!load.AllowActivation)
+            {
+                continue;
+            }
+
+            background.Remove(load);
+            Activate(load.SceneName);
+            load.Progress = 1f;
+            load.IsDone = true;
+            load.RaiseCompleted();
+        }
+    }
+
+    private void Activate(string name)
+    {
+        int index = IndexOf(name);
+        var old = world.ActiveScene;
+        world.UnloadScene(old);
+        var scene = new Scene(name, index);
+        world.ActiveScene = scene;
+        BuildingScene = scene;
+        world.BeginBuild();
+        try
+        {
+            builds[index].Build(world);
+        }
+        finally
+        {
+            BuildingScene = null;
+            world.EndBuild(scene);
+        }
+    }
+}

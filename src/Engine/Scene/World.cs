@@ -1,0 +1,539 @@
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Input;
+using Engine.Logging;
+using Engine.Persistence;
+using Engine.Tasks;
+
+namespace Engine;
+
+/// <summary>
+/// Everything one running game owns: clock, input, scenes, log, preferences, assets, random.
+/// <para>One frame, <see cref="Step"/>, runs in this order:</para>
+/// <list type="number">
+/// <item>advance the clock;</item>
+/// <item>apply the queued input;</item>
+/// <item>pending <c>OnStart</c>s;</item>
+/// <item>UI event dispatch (press, drag begin/move/end, release, clicks);</item>
+/// <item><c>OnUpdate</c>s;</item>
+/// <item>due delayed calls;</item>
+/// <item>frame tasks waiting for the next frame, for seconds, on a condition or on a task;</item>
+/// <item>drawing (the draw list, the debug GUI passes, the selected object's wire boxes);</item>
+/// <item>end-of-frame tasks;</item>
+/// <item>the destroy queue;</item>
+/// <item>scene activation (direct loads and background loads).</item>
+/// </list>
+/// </summary>
+public sealed partial class World : IDisposable
+{
+    private readonly List<Component> updating = new(256);
+    private readonly List<Component> pendingStarts = new();
+    private readonly List<Component> startBatch = new();
+    private readonly List<SceneObject> destroyObjects = new();
+    private readonly List<Component> destroyComponents = new();
+    private readonly List<Component> toCreate = new();
+    private int buildDepth;
+    private bool inFrame;
+    private bool disposed;
+
+    public World(PreferencesStore? preferences = null, IClock? clock = null, int? seed = null)
+    {
+        Preferences = preferences ?? new MemoryPreferencesStore();
+        Clock = clock ?? new SystemClock();
+        Random = new Rng(seed);
+        Tasks = new FrameTaskRunner(this);
+        Calls = new DelayedCalls(this);
+        Scenes = new SceneManager(this);
+        KeptScene = new Scene("KeptAcrossScenes", -1);
+        ActiveScene = new Scene(string.Empty, -1);
+        Preferences.Attach(Log);
+        InitRendering();
+    }
+
+    /// <summary>A world for tests: log kept in memory, in-memory preferences, a fixed date, a fixed seed.</summary>
+    public static World CreateHeadless(int seed = 1, PreferencesStore? preferences = null)
+    {
+        var world = new World(preferences, new FixedClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Local)), seed);
+        world.Memory = new MemoryLogSink();
+        world.Log.AddSink(world.Memory);
+        return world;
+    }
+
+    public FrameClock Time { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public Log Log { get; } = new();
+
+    /// <summary>The in-memory log of a headless world; null otherwise.</summary>
+    public MemoryLogSink? Memory { get; private set; }
+
+    public PreferencesStore Preferences { get; }
+
+    public BuiltInAssets Assets { get; } = new();
+
+    public IClock Clock { get; set; }
+
+    public Rng Random { get; }
+
+    public AudioOutput Audio { get; set; } = new();
+
+    public FrameTaskRunner Tasks { get; }
+
+    public DelayedCalls Calls { get; }
+
+    public SceneManager Scenes { get; }
+
+    public Scene ActiveScene { get; internal set; }
+
+    /// <summary>Objects that survive scene loads.</summary>
+    public Scene KeptScene { get; }
+
+    /// <summary>Bumped whenever the hierarchy, activity or sibling order changes.</summary>
+    public int HierarchyVersion { get; private set; }
+
+    internal Scene SceneForNewObjects => Scenes.BuildingScene ?? ActiveScene;
+
+    /// <summary>Runs one frame with the given real time step, in the order of the class comment.</summary>
+    public void Step(float deltaSeconds)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        inFrame = true;
+        try
+        {
+            Time.Advance(deltaSeconds);
+            Input.ApplyQueued();
+            RunPendingStarts();
+            DispatchPointerEvents();
+            RunUpdates();
+            Calls.RunDue();
+            Tasks.RunFramePhase();
+            DrawFrame();
+            Tasks.RunEndOfFramePhase();
+            ProcessDestroyQueue();
+            Scenes.RunActivationPhase();
+        }
+        finally
+        {
+            inFrame = false;
+            Log.Flush();
+        }
+    }
+
+    /// <summary>Runs frames of <paramref name="step"/> seconds until <paramref name="seconds"/> have passed.</summary>
+    public void RunFor(float seconds, float step = 1f / 60f)
+    {
+        int frames = (int)MathF.Ceiling((seconds / step) - 1e-4f);
+        RunFrames(frames, step);
+    }
+
+    public void RunFrames(int frames, float step = 1f / 60f)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            Step(step);
+        }
+    }
+
+    /// <summary>True while <see cref="Step"/> runs; structural changes then wait for the frame boundary.</summary>
+    public bool InFrame => inFrame;
+
+    /// <summary>Makes a template: a stored object tree that is never active and only copied.</summary>
+    public SceneObject CreateTemplate(string name) => new(this, name, null, null, true);
+
+    /// <summary>Active components of a type across the loaded scenes, in hierarchy order.</summary>
+    public List<T> FindAll<T>()
+        where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in ActiveScene.Roots)
+        {
+            root.CollectInChildren(list);
+        }
+
+        foreach (var root in KeptScene.Roots)
+        {
+            root.CollectInChildren(list);
+        }
+
+        return list;
+    }
+
+    /// <summary>The first active component of a type across the loaded scenes, or null.</summary>
+    public T? Find<T>()
+        where T : class
+    {
+        foreach (var root in ActiveScene.Roots)
+        {
+            var c = root.GetComponentInChildren<T>();
+            if (c is not null)
+            {
+                return c;
+            }
+        }
+
+        foreach (var root in KeptScene.Roots)
+        {
+            var c = root.GetComponentInChildren<T>();
+            if (c is not null)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first object of a name among the loaded scenes' roots and their subtrees, or null.</summary>
+    public SceneObject? FindObject(string name)
+    {
+        static SceneObject? Search(SceneObject o, string name)
+        {
+            if (o.Name == name && !o.IsDestroyed)
+            {
+                return o;
+            }
+
+            foreach (var c in o.Children)
+            {
+                var f = Search(c, name);
+                if (f is not null)
+                {
+                    return f;
+                }
+            }
+
+            return null;
+        }
+
+        foreach (var r in ActiveScene.Roots.Concat(KeptScene.Roots))
+        {
+            var f = Search(r, name);
+            if (f is not null)
+            {
+                return f;
+            }
+        }
+
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        // Destroy everything, so singletons let go of their instance.
+        foreach (var root in ActiveScene.Roots.ToList())
+        {
+            DestroyObject(root);
+        }
+
+        foreach (var root in KeptScene.Roots.ToList())
+        {
+            DestroyObject(root);
+        }
+
+        ProcessDestroyQueue();
+        Tasks.Clear();
+        Calls.Clear();
+        Log.Flush();
+        Preferences.Flush();
+        disposed = true;
+    }
+
+    // ---- scene graph bookkeeping ----
+
+    internal void HierarchyChanged() => HierarchyVersion++;
+
+    internal void ObjectCreated(SceneObject obj) => HierarchyChanged();
+
+    internal void ComponentAdded(Component c)
+    {
+        HierarchyChanged();
+        if (buildDepth > 0 || !c.Object.ActiveInHierarchy)
+        {
+            return; // created after the scene is built, or when first active
+        }
+
+        Create(c);
+    }
+
+    /// <summary>Creates the components of a subtree that just became active, parent before children.</summary>
+    internal void ObjectActivated(SceneObject obj)
+    {
+        if (buildDepth > 0)
+        {
+            return;
+        }
+
+        toCreate.Clear();
+        obj.CollectInChildren(toCreate);
+        foreach (var c in toCreate.ToArray())
+        {
+            if (!c.created && !c.destroyed && c.Object.ActiveInHierarchy)
+            {
+                Create(c);
+            }
+        }
+
+        // Created but never started components wait for their start again.
+        foreach (var c in toCreate)
+        {
+            if (c.created && !c.started && !pendingStarts.Contains(c))
+            {
+                pendingStarts.Add(c);
+            }
+        }
+
+        toCreate.Clear();
+    }
+
+    internal void BeginBuild() => buildDepth++;
+
+    /// <summary>Ends a scene build: every component of the scene is created, then they wait for their start.</summary>
+    internal void EndBuild(Scene scene)
+    {
+        buildDepth--;
+        if (buildDepth > 0)
+        {
+            return;
+        }
+
+        var all = new List<Component>();
+        foreach (var root in scene.Roots.ToArray())
+        {
+            root.CollectInChildren(all);
+        }
+
+        foreach (var c in all)
+        {
+            if (!c.created && !c.destroyed && c.Object.ActiveInHierarchy)
+            {
+                Create(c);
+            }
+        }
+    }
+
+    private void Create(Component c)
+    {
+        c.created = true;
+        if (!c.inUpdateList && LifecycleInfo.Of(c.GetType()).HasUpdate)
+        {
+            c.inUpdateList = true;
+            updating.Add(c);
+        }
+
+        if (LifecycleInfo.Of(c.GetType()).HasDebugGui)
+        {
+            RegisterDebugGui(c);
+        }
+
+        pendingStarts.Add(c);
+        c.OnCreate();
+    }
+
+    internal void QueueStart(Component c)
+    {
+        if (!pendingStarts.Contains(c))
+        {
+            pendingStarts.Add(c);
+        }
+    }
+
+    private void RunPendingStarts()
+    {
+        if (pendingStarts.Count == 0)
+        {
+            return;
+        }
+
+        startBatch.Clear();
+        startBatch.AddRange(pendingStarts);
+        pendingStarts.Clear();
+        foreach (var c in startBatch)
+        {
+            if (c.started || c.destroyed)
+            {
+                continue;
+            }
+
+            if (!c.Enabled || !c.Object.ActiveInHierarchy)
+            {
+                continue; // queued again when enabled or activated
+            }
+
+            c.started = true;
+            c.OnStart();
+        }
+
+        startBatch.Clear();
+    }
+
+    private void RunUpdates()
+    {
+        int count = updating.Count;
+        bool removed = false;
+        for (int i = 0; i < count; i++)
+        {
+            var c = updating[i];
+            if (c.destroyed)
+            {
+                removed = true;
+                continue;
+            }
+
+            if (c.started && c.Enabled && c.Object.ActiveInHierarchy)
+            {
+                c.OnUpdate();
+            }
+        }
+
+        if (removed)
+        {
+            updating.RemoveAll(static c => c.destroyed);
+        }
+    }
+
+    internal void DestroyObject(SceneObject obj)
+    {
+        if (obj.IsDestroyed || obj.destroyQueued)
+        {
+            return;
+        }
+
+        obj.destroyQueued = true;
+        MarkQueued(obj);
+        destroyObjects.Add(obj);
+        if (!inFrame)
+        {
+            ProcessDestroyQueue();
+        }
+    }
+
+    private static void MarkQueued(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            c.destroyQueued = true;
+        }
+
+        foreach (var child in obj.Children)
+        {
+            MarkQueued(child);
+        }
+    }
+
+    internal void DestroyComponent(Component c)
+    {
+        if (c.destroyed || c.destroyQueued)
+        {
+            return;
+        }
+
+        if (c is Transform)
+        {
+            throw new InvalidOperationException("A transform goes only with its object.");
+        }
+
+        c.destroyQueued = true;
+        destroyComponents.Add(c);
+        if (!inFrame)
+        {
+            ProcessDestroyQueue();
+        }
+    }
+
+    internal void ProcessDestroyQueue()
+    {
+        while (destroyComponents.Count > 0 || destroyObjects.Count > 0)
+        {
+            var comps = destroyComponents.ToArray();
+            destroyComponents.Clear();
+            foreach (var c in comps)
+            {
+                if (!c.destroyed)
+                {
+                    DestroyNow(c);
+                    c.Object.RemoveComponentNow(c);
+                }
+            }
+
+            var objs = destroyObjects.ToArray();
+            destroyObjects.Clear();
+            foreach (var o in objs)
+            {
+                if (!o.IsDestroyed)
+                {
+                    o.Detach();
+                    DestroyTree(o);
+                }
+            }
+        }
+
+        HierarchyChanged();
+    }
+
+    private void DestroyTree(SceneObject o)
+    {
+        foreach (var child in o.Children.ToArray())
+        {
+            DestroyTree(child);
+        }
+
+        foreach (var c in o.Components.ToArray())
+        {
+            DestroyNow(c);
+        }
+
+        o.MarkDestroyed();
+    }
+
+    private void DestroyNow(Component c)
+    {
+        if (c.destroyed)
+        {
+            return;
+        }
+
+        c.destroyed = true;
+        c.destroyQueued = true;
+        Tasks.OwnerDestroyed(c);
+        Calls.Cancel(c);
+        if (c.created)
+        {
+            c.OnDestroyed();
+        }
+
+        UnregisterDebugGui(c);
+    }
+
+    /// <summary>Destroys every root of a scene at once; used when a scene is replaced.</summary>
+    internal void UnloadScene(Scene scene)
+    {
+        foreach (var root in scene.Roots.ToArray())
+        {
+            if (!root.IsDestroyed)
+            {
+                root.destroyQueued = true;
+                MarkQueued(root);
+                destroyObjects.Add(root);
+            }
+        }
+
+        ProcessDestroyQueue();
+    }
+
+    // Hooks filled in by the UI and rendering layer.
+    partial void InitRendering();
+
+    partial void DispatchPointerEvents();
+
+    partial void DrawFrame();
+
+    partial void RegisterDebugGui(Component c);
+
+    partial void UnregisterDebugGui(Component c);
+}
