@@ -1,0 +1,150 @@
+namespace Content.Pictures;
+
+/// <summary>One cut piece: its cell, its picture (cell plus a tab margin on every side) and its home offset.</summary>
+public sealed record JigsawPiece(int Column, int Row, PixelImage Picture, float CenterX, float CenterY)
+{
+    /// <summary>Row-major index from the top-left, the order a designer lays pieces out in.</summary>
+    public int Index { get; init; }
+}
+
+/// <summary>
+/// Cuts a picture into a grid of jigsaw-shaped pieces. Each inner edge gets a round tab on one side
+/// and the matching blank on the other, chosen by the seed. The piece pictures carry the shape in
+/// their alpha channel with a soft one-pixel edge, so hit tests and outlines follow the shape.
+/// </summary>
+public static class JigsawCut
+{
+    /// <summary>Tab radius as a share of the smaller cell side.</summary>
+    public const float TAB = 0.17f;
+
+    /// <summary>How far past the edge a tab's centre sits, as a share of its radius.</summary>
+    public const float REACH = 0.75f;
+
+    public static int Margin(int cellWidth, int cellHeight) =>
+        (int)MathF.Ceiling(MathF.Min(cellWidth, cellHeight) * TAB * (1f + REACH)) + 2;
+
+    /// <summary>
+    /// Cuts <paramref name="picture"/> into <paramref name="columns"/> x <paramref name="rows"/> pieces.
+    /// Centres are in board space: origin at the picture's centre, y up.
+    /// </summary>
+    public static List<JigsawPiece> Cut(PixelImage picture, int columns, int rows, int seed)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(columns);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(rows);
+        int cw = picture.Width / columns;
+        int ch = picture.Height / rows;
+        var rng = new Random(seed);
+
+        // +1: the piece on the left/top of the edge has the tab; -1: it has the blank.
+        var vertical = new int[columns + 1, rows];
+        var horizontal = new int[columns, rows + 1];
+        for (int r = 0; r < rows; r++)
+        {
+            for (int c = 1; c < columns; c++)
+            {
+                vertical[c, r] = rng.Next(2) == 0 ? 1 : -1;
+            }
+        }
+
+        for (int r = 1; r < rows; r++)
+        {
+            for (int c = 0; c < columns; c++)
+            {
+                horizontal[c, r] = rng.Next(2) == 0 ? 1 : -1;
+            }
+        }
+
+        var pieces = new List<JigsawPiece>(columns * rows);
+        for (int r = 0; r < rows; r++)
+        {
+            for (int c = 0; c < columns; c++)
+            {
+                // Edge signs from this piece's point of view: +1 tab out, -1 blank in, 0 straight.
+                var shape = new Edges(
+                    Top: -horizontal[c, r],
+                    Bottom: horizontal[c, r + 1],
+                    Left: -vertical[c, r],
+                    Right: vertical[c + 1, r]);
+                var image = CutOne(picture, c * cw, r * ch, cw, ch, shape);
+                float cx = ((c + 0.5f) * cw) - (columns * cw / 2f);
+                float cy = (rows * ch / 2f) - ((r + 0.5f) * ch);
+                pieces.Add(new JigsawPiece(c, r, image, cx, cy) { Index = (r * columns) + c });
+            }
+        }
+
+        return pieces;
+    }
+
+    /// <summary>The alpha (0 to 1) of a piece shape at a point in cell space (origin top-left, y down).</summary>
+    public static float ShapeAlpha(float x, float y, int cw, int ch, Edges e)
+    {
+        float rad = MathF.Min(cw, ch) * TAB;
+        float reach = rad * REACH;
+
+        // Signed distance: negative inside the cell rectangle.
+        float dx = MathF.Max(-x, x - cw);
+        float dy = MathF.Max(-y, y - ch);
+        float sd = MathF.Max(dx, dy);
+
+        Circle(ref sd, x, y, cw / 2f, 0f, -reach, e.Top, rad);
+        Circle(ref sd, x, y, cw / 2f, ch, reach, e.Bottom, rad);
+        CircleH(ref sd, x, y, 0f, ch / 2f, -reach, e.Left, rad);
+        CircleH(ref sd, x, y, cw, ch / 2f, reach, e.Right, rad);
+        return Math.Clamp(0.5f - sd, 0f, 1f);
+    }
+
+    private static void Circle(ref float sd, float x, float y, float ex, float ey, float outward, int sign, float rad)
+    {
+        if (sign == 0)
+        {
+            return;
+        }
+
+        float cy = ey + (sign * outward);
+        float d = MathF.Sqrt(((x - ex) * (x - ex)) + ((y - cy) * (y - cy))) - rad;
+        sd = sign > 0 ? MathF.Min(sd, d) : MathF.Max(sd, -d);
+    }
+
+    private static void CircleH(ref float sd, float x, float y, float ex, float ey, float outward, int sign, float rad)
+    {
+        if (sign == 0)
+        {
+            return;
+        }
+
+        float cx = ex + (sign * outward);
+        float d = MathF.Sqrt(((x - cx) * (x - cx)) + ((y - ey) * (y - ey))) - rad;
+        sd = sign > 0 ? MathF.Min(sd, d) : MathF.Max(sd, -d);
+    }
+
+    private static PixelImage CutOne(PixelImage src, int x0, int y0, int cw, int ch, Edges shape)
+    {
+        int m = Margin(cw, ch);
+        var img = new PixelImage(cw + (2 * m), ch + (2 * m));
+        for (int y = 0; y < img.Height; y++)
+        {
+            for (int x = 0; x < img.Width; x++)
+            {
+                float a = ShapeAlpha(x - m + 0.5f, y - m + 0.5f, cw, ch, shape);
+                if (a <= 0f)
+                {
+                    continue;
+                }
+
+                int sx = Math.Clamp(x0 + x - m, 0, src.Width - 1);
+                int sy = Math.Clamp(y0 + y - m, 0, src.Height - 1);
+                int si = ((sy * src.Width) + sx) * 4;
+                int di = ((y * img.Width) + x) * 4;
+                img.Pixels[di] = src.Pixels[si];
+                img.Pixels[di + 1] = src.Pixels[si + 1];
+                img.Pixels[di + 2] = src.Pixels[si + 2];
+                img.Pixels[di + 3] = (byte)(a * 255f);
+            }
+        }
+
+        return img;
+    }
+
+    /// <summary>Edge kinds of one piece: +1 a tab out, -1 a blank in, 0 a straight border.</summary>
+    public readonly record struct Edges(int Top, int Bottom, int Left, int Right);
+}

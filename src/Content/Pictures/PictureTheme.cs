@@ -1,0 +1,8 @@
+namespace Content.Pictures;
+
+public enum PictureTheme
+{
+    Landscape,
+    Mosaic,
+    Garden,
+}
