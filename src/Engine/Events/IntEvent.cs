@@ -58,8 +58,13 @@ public sealed class IntEvent : ITemplateCopy
 
     public object CopyForTemplate(Func<object?, object?> remap)
     {
+        // Designer-bound listeners follow the copy; listeners added by code stay with the original.
         var copy = new IntEvent();
-        copy.bound.AddRange(bound);
+        foreach (var l in bound)
+        {
+            copy.Bind((Action<int>)remap(l)!);
+        }
+
         return copy;
     }
 }

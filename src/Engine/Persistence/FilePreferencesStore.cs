@@ -14,6 +14,9 @@ public sealed class FilePreferencesStore : PreferencesStore
     private readonly Dictionary<string, string> values = new(StringComparer.Ordinal);
     private bool dirty;
 
+    // Set when an unreadable file could not be moved aside: writing would destroy it.
+    private bool writeBlocked;
+
     public FilePreferencesStore(string path, Logging.Log? log = null, Func<DateTime>? now = null)
     {
         Path = System.IO.Path.GetFullPath(path);
@@ -70,12 +73,29 @@ public sealed class FilePreferencesStore : PreferencesStore
             return;
         }
 
+        if (writeBlocked)
+        {
+            ReportError(Text.Format("偏好设置未写入: 无法读取的文件 {0} 仍在原处，不会被覆盖", Path));
+            return;
+        }
+
         var dir = System.IO.Path.GetDirectoryName(Path)!;
-        Directory.CreateDirectory(dir);
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(dir);
+        }
+        else
+        {
+            Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+
         var temp = Path + ".tmp";
+
+        // A temporary file left by a crash may carry other permissions; start afresh.
+        File.Delete(temp);
         var options = new FileStreamOptions
         {
-            Mode = FileMode.Create,
+            Mode = FileMode.CreateNew,
             Access = FileAccess.Write,
             Share = FileShare.None,
         };
@@ -84,25 +104,46 @@ public sealed class FilePreferencesStore : PreferencesStore
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         }
 
-        using (var stream = new FileStream(temp, options))
+        try
         {
-            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            using (var stream = new FileStream(temp, options))
             {
-                writer.WriteStartObject();
-                foreach (var pair in values)
+                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                 {
-                    writer.WriteString(pair.Key, pair.Value);
+                    writer.WriteStartObject();
+                    foreach (var pair in values)
+                    {
+                        writer.WriteString(pair.Key, pair.Value);
+                    }
+
+                    writer.WriteEndObject();
                 }
 
-                writer.WriteEndObject();
+                stream.Flush(flushToDisk: true);
             }
 
-            stream.Flush(flushToDisk: true);
+            WriteHook?.Invoke(temp);
+            File.Move(temp, Path, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
         }
 
-        WriteHook?.Invoke(temp);
-        File.Move(temp, Path, overwrite: true);
         dirty = false;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Best effort: a stale temporary file is replaced on the next write.
+        }
     }
 
     /// <summary>Test seam: runs between writing the temporary file and renaming it.</summary>
@@ -115,6 +156,7 @@ public sealed class FilePreferencesStore : PreferencesStore
             return;
         }
 
+        TightenPermissions();
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(Path));
@@ -149,8 +191,33 @@ public sealed class FilePreferencesStore : PreferencesStore
             }
             catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
+                writeBlocked = true;
                 ReportError(Text.Format("偏好设置文件无法读取，也无法移开 {0}: {1}", Path, moveError.Message));
             }
+        }
+    }
+
+    /// <summary>A file from an older build may be readable by others; make it the user's only.</summary>
+    private void TightenPermissions()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        try
+        {
+            var mode = File.GetUnixFileMode(Path);
+            var others = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+                | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+            if ((mode & others) != 0)
+            {
+                File.SetUnixFileMode(Path, mode & ~others);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Not ours to change; reading still works.
         }
     }
 }

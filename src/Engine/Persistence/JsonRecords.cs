@@ -6,9 +6,11 @@ using System.Text.Json.Serialization.Metadata;
 namespace Engine.Persistence;
 
 /// <summary>
-/// JSON for plain records: public fields only, in declaration order, compact; enums as numbers,
-/// lists as arrays, date-times in ISO 8601. Reading matches members by name, leaves missing ones at
-/// their defaults and ignores unknown ones. Malformed text throws a <see cref="JsonException"/>.
+/// JSON for plain records: public instance fields only (not those marked <see cref="NonSerializedAttribute"/>),
+/// in declaration order with a base class's fields first, compact; enums as numbers, lists as arrays,
+/// date-times in ISO 8601 that read back to the same value and kind. Reading matches members by name,
+/// leaves missing ones at their defaults and ignores unknown ones. Malformed text, and text that is no
+/// record at all ("null"), throws a <see cref="JsonException"/>.
 /// </summary>
 public static class JsonRecords
 {
@@ -16,9 +18,14 @@ public static class JsonRecords
 
     public static string ToJson(object? record) => JsonSerializer.Serialize(record, record?.GetType() ?? typeof(object), options);
 
-    public static T FromJson<T>(string json) => JsonSerializer.Deserialize<T>(json, options)!;
+    public static T FromJson<T>(string json) => (T)FromJson(json, typeof(T));
 
-    public static object? FromJson(string json, Type type) => JsonSerializer.Deserialize(json, type, options);
+    public static object FromJson(string json, Type type)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        return JsonSerializer.Deserialize(json, type, options)
+            ?? throw new JsonException("The text holds no " + type.Name + " record.");
+    }
 
     private static JsonSerializerOptions CreateOptions()
     {
@@ -30,12 +37,21 @@ public static class JsonRecords
                 return;
             }
 
-            for (int i = info.Properties.Count - 1; i >= 0; i--)
+            var fields = new List<(int Depth, int Token, JsonPropertyInfo Property)>();
+            foreach (var p in info.Properties)
             {
-                if (info.Properties[i].AttributeProvider is not FieldInfo)
+                if (p.AttributeProvider is FieldInfo f && !f.IsDefined(typeof(NonSerializedAttribute)))
                 {
-                    info.Properties.RemoveAt(i);
+                    fields.Add((Depth(f.DeclaringType!), f.MetadataToken, p));
                 }
+            }
+
+            // The reflection order puts a derived class's fields first; records read base first.
+            fields.Sort(static (a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : a.Token.CompareTo(b.Token));
+            info.Properties.Clear();
+            foreach (var f in fields)
+            {
+                info.Properties.Add(f.Property);
             }
         });
 
@@ -51,5 +67,16 @@ public static class JsonRecords
         };
         o.MakeReadOnly(populateMissingResolver: false);
         return o;
+    }
+
+    private static int Depth(Type type)
+    {
+        int depth = 0;
+        for (var t = type.BaseType; t is not null; t = t.BaseType)
+        {
+            depth++;
+        }
+
+        return depth;
     }
 }

@@ -25,6 +25,7 @@ public abstract class Component
     internal bool destroyed;
     internal bool destroyQueued;
     internal bool inUpdateList;
+    internal bool startQueued;
 
     public SceneObject Object { get; internal set; } = null!;
 

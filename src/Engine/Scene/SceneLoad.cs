@@ -29,8 +29,33 @@ public sealed class SceneLoad
     /// <summary>While false, the load stops at 0.9 and the scene is not activated.</summary>
     public bool AllowActivation { get; set; } = true;
 
-    /// <summary>Called once when the scene has been activated (or at once for a failed load).</summary>
-    public event Action<SceneLoad>? Completed;
+    private Action<SceneLoad>? completed;
 
-    internal void RaiseCompleted() => Completed?.Invoke(this);
+    /// <summary>
+    /// Called once when the scene has been activated. A handler added to a load that is already
+    /// done (a failed one, say) is called at once, so no caller waits forever.
+    /// </summary>
+    public event Action<SceneLoad>? Completed
+    {
+        add
+        {
+            if (IsDone)
+            {
+                value?.Invoke(this);
+            }
+            else
+            {
+                completed += value;
+            }
+        }
+
+        remove => completed -= value;
+    }
+
+    internal void RaiseCompleted()
+    {
+        var handlers = completed;
+        completed = null;
+        handlers?.Invoke(this);
+    }
 }

@@ -37,16 +37,18 @@ public sealed partial class World
                 }
             }
         }
-        finally
+        catch
         {
-            buildDepth--;
+            if (--buildDepth == 0)
+            {
+                deferredComponents.Clear();
+                deferredActivations.Clear();
+            }
+
+            throw;
         }
 
-        if (buildDepth == 0 && copy.ActiveInHierarchy)
-        {
-            ObjectActivated(copy);
-        }
-
+        EndBuild(null, copy);
         return copy;
     }
 
@@ -112,6 +114,8 @@ public sealed partial class World
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
             case string:
                 return value;
+            case Delegate d:
+                return RemapDelegate(d, map);
             case ITemplateCopy copyable:
                 return copyable.CopyForTemplate(v => RemapValue(v, map));
             case Array array:
@@ -136,9 +140,73 @@ public sealed partial class World
                 return copy;
             }
 
+            case ValueType when NeedsRemap(value.GetType()):
+            {
+                // A struct holding references: copy it, remapping its fields.
+                object copy = value; // already a boxed copy
+                foreach (var f in StructFields(value.GetType()))
+                {
+                    f.SetValue(copy, RemapValue(f.GetValue(copy), map));
+                }
+
+                return copy;
+            }
+
             default:
                 return value;
         }
+    }
+
+    /// <summary>A listener bound to a copied component is bound to its copy; closures stay as they are.</summary>
+    private static Delegate RemapDelegate(Delegate d, Dictionary<object, object> map)
+    {
+        var parts = d.GetInvocationList();
+        if (parts.Length > 1)
+        {
+            Delegate? combined = null;
+            foreach (var part in parts)
+            {
+                combined = Delegate.Combine(combined, RemapDelegate(part, map));
+            }
+
+            return combined!;
+        }
+
+        if (d.Target is not null && map.TryGetValue(d.Target, out var target))
+        {
+            return Delegate.CreateDelegate(d.GetType(), target, d.Method);
+        }
+
+        return d;
+    }
+
+    private static readonly ConcurrentDictionary<Type, FieldInfo[]> structFields = new();
+
+    private static FieldInfo[] StructFields(Type type) => structFields.GetOrAdd(type, static t =>
+        t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic));
+
+    private static readonly ConcurrentDictionary<Type, bool> needsRemap = new();
+
+    /// <summary>Whether a struct type has fields that may hold references to remap.</summary>
+    private static bool NeedsRemap(Type type) => needsRemap.GetOrAdd(type, ComputeNeedsRemap);
+
+    private static bool ComputeNeedsRemap(Type type)
+    {
+        if (type.IsPrimitive || type.IsEnum)
+        {
+            return false;
+        }
+
+        foreach (var f in StructFields(type))
+        {
+            var ft = f.FieldType;
+            if (!ft.IsValueType || (!ft.IsPrimitive && !ft.IsEnum && ft != type && NeedsRemap(ft)))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Every instance field from the component's own type down to (not including) the base class.</summary>

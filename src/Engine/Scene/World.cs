@@ -21,8 +21,10 @@ namespace Engine;
 /// <item>drawing (the draw list, the debug GUI passes, the selected object's wire boxes);</item>
 /// <item>end-of-frame tasks;</item>
 /// <item>the destroy queue;</item>
-/// <item>scene activation (direct loads and background loads).</item>
+/// <item>scene activation (a direct load, then background loads: progress, then activation);
+/// what the new scene destroys while it is being created goes at once, before any of its starts.</item>
 /// </list>
+/// <para>Outside <see cref="Step"/> (tests, set-up code) destruction and scene loads take effect at once.</para>
 /// </summary>
 public sealed partial class World : IDisposable
 {
@@ -31,7 +33,8 @@ public sealed partial class World : IDisposable
     private readonly List<Component> startBatch = new();
     private readonly List<SceneObject> destroyObjects = new();
     private readonly List<Component> destroyComponents = new();
-    private readonly List<Component> toCreate = new();
+    private readonly List<Component> deferredComponents = new();
+    private readonly List<SceneObject> deferredActivations = new();
     private int buildDepth;
     private bool inFrame;
     private bool disposed;
@@ -112,6 +115,7 @@ public sealed partial class World : IDisposable
             Tasks.RunEndOfFramePhase();
             ProcessDestroyQueue();
             Scenes.RunActivationPhase();
+            ProcessDestroyQueue();
         }
         finally
         {
@@ -239,8 +243,16 @@ public sealed partial class World : IDisposable
         ProcessDestroyQueue();
         Tasks.Clear();
         Calls.Clear();
+        try
+        {
+            Preferences.Flush();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(Text.Format("偏好设置写入失败: {0}", e.Message));
+        }
+
         Log.Flush();
-        Preferences.Flush();
         disposed = true;
     }
 
@@ -253,12 +265,18 @@ public sealed partial class World : IDisposable
     internal void ComponentAdded(Component c)
     {
         HierarchyChanged();
-        if (buildDepth > 0 || !c.Object.ActiveInHierarchy)
+        if (buildDepth > 0)
         {
-            return; // created after the scene is built, or when first active
+            deferredComponents.Add(c); // created once the build ends
+            return;
         }
 
-        Create(c);
+        if (c.Object.ActiveInHierarchy)
+        {
+            Create(c);
+        }
+
+        // Otherwise created when its object is first active.
     }
 
     /// <summary>Creates the components of a subtree that just became active, parent before children.</summary>
@@ -266,35 +284,32 @@ public sealed partial class World : IDisposable
     {
         if (buildDepth > 0)
         {
+            deferredActivations.Add(obj);
             return;
         }
 
-        toCreate.Clear();
-        obj.CollectInChildren(toCreate);
-        foreach (var c in toCreate.ToArray())
-        {
-            if (!c.created && !c.destroyed && c.Object.ActiveInHierarchy)
-            {
-                Create(c);
-            }
-        }
+        // A local list: an OnCreate may activate other objects and come back here.
+        var found = new List<Component>();
+        obj.CollectInChildren(found);
+        CreateAll(found);
 
         // Created but never started components wait for their start again.
-        foreach (var c in toCreate)
+        foreach (var c in found)
         {
-            if (c.created && !c.started && !pendingStarts.Contains(c))
+            if (c.created && !c.started)
             {
-                pendingStarts.Add(c);
+                QueueStart(c);
             }
         }
-
-        toCreate.Clear();
     }
 
     internal void BeginBuild() => buildDepth++;
 
-    /// <summary>Ends a scene build: every component of the scene is created, then they wait for their start.</summary>
-    internal void EndBuild(Scene scene)
+    /// <summary>
+    /// Ends a build (a scene or a template copy): every component it made is created, in hierarchy
+    /// order, before any of them starts.
+    /// </summary>
+    internal void EndBuild(Scene? scene, SceneObject? root = null)
     {
         buildDepth--;
         if (buildDepth > 0)
@@ -303,12 +318,34 @@ public sealed partial class World : IDisposable
         }
 
         var all = new List<Component>();
-        foreach (var root in scene.Roots.ToArray())
+        if (scene is not null)
         {
-            root.CollectInChildren(all);
+            foreach (var r in scene.Roots)
+            {
+                r.CollectInChildren(all);
+            }
         }
 
-        foreach (var c in all)
+        root?.CollectInChildren(all);
+        foreach (var o in deferredActivations)
+        {
+            o.CollectInChildren(all);
+        }
+
+        // Components added during the build to objects outside the new scene (a kept object, say).
+        foreach (var c in deferredComponents)
+        {
+            all.Add(c);
+        }
+
+        deferredActivations.Clear();
+        deferredComponents.Clear();
+        CreateAll(all);
+    }
+
+    private void CreateAll(List<Component> list)
+    {
+        foreach (var c in list)
         {
             if (!c.created && !c.destroyed && c.Object.ActiveInHierarchy)
             {
@@ -331,14 +368,15 @@ public sealed partial class World : IDisposable
             RegisterDebugGui(c);
         }
 
-        pendingStarts.Add(c);
+        QueueStart(c);
         c.OnCreate();
     }
 
     internal void QueueStart(Component c)
     {
-        if (!pendingStarts.Contains(c))
+        if (!c.startQueued)
         {
+            c.startQueued = true;
             pendingStarts.Add(c);
         }
     }
@@ -355,9 +393,14 @@ public sealed partial class World : IDisposable
         pendingStarts.Clear();
         foreach (var c in startBatch)
         {
-            if (c.started || c.destroyed)
+            c.startQueued = false;
+        }
+
+        foreach (var c in startBatch)
+        {
+            if (c.started || c.destroyed || c.destroyQueued)
             {
-                continue;
+                continue; // a component on its way out never starts
             }
 
             if (!c.Enabled || !c.Object.ActiveInHierarchy)
@@ -448,6 +491,11 @@ public sealed partial class World : IDisposable
 
     internal void ProcessDestroyQueue()
     {
+        if (destroyComponents.Count == 0 && destroyObjects.Count == 0)
+        {
+            return;
+        }
+
         while (destroyComponents.Count > 0 || destroyObjects.Count > 0)
         {
             var comps = destroyComponents.ToArray();

@@ -5,18 +5,50 @@ public sealed class DelayedCalls
 {
     private readonly World world;
     private readonly List<Entry> entries = new();
+    private readonly List<Entry> due = new();
 
     internal DelayedCalls(World world) => this.world = world;
 
     public int Count => entries.Count;
 
-    internal void Add(Component owner, Action action, float seconds) =>
-        entries.Add(new Entry(owner, action, world.Time.Time + Math.Max(0f, seconds)));
+    internal void Add(Component owner, Action action, float seconds)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (owner.IsDestroyed)
+        {
+            return; // it would be dropped anyway
+        }
 
-    public bool IsPending(Component owner) => entries.Exists(e => e.Owner == owner);
+        entries.Add(new Entry(owner, action, world.Time.PreciseTime + Math.Max(0f, seconds)));
+    }
 
-    internal void Cancel(Component owner) => entries.RemoveAll(e => e.Owner == owner);
+    public bool IsPending(Component owner)
+    {
+        foreach (var e in entries)
+        {
+            if (e.Owner == owner)
+            {
+                return true;
+            }
+        }
 
+        return false;
+    }
+
+    internal void Cancel(Component owner)
+    {
+        foreach (var e in due)
+        {
+            if (e.Owner == owner)
+            {
+                e.Cancelled = true; // due this frame but not run yet
+            }
+        }
+
+        entries.RemoveAll(e => e.Owner == owner);
+    }
+
+    /// <summary>Runs the calls that are due, in the order they were made. Calls made now wait for a later frame.</summary>
     internal void RunDue()
     {
         if (entries.Count == 0)
@@ -24,37 +56,56 @@ public sealed class DelayedCalls
             return;
         }
 
-        float now = world.Time.Time;
-        int count = entries.Count;
-        List<Entry>? due = null;
-        for (int i = 0; i < count; i++)
+        double now = world.Time.PreciseTime + FrameClock.DUE_TOLERANCE;
+        int kept = 0;
+        for (int i = 0; i < entries.Count; i++)
         {
-            if (entries[i].DueAt <= now)
+            var e = entries[i];
+            if (e.DueAt <= now)
             {
-                (due ??= new()).Add(entries[i]);
+                due.Add(e);
+            }
+            else
+            {
+                entries[kept++] = e;
             }
         }
 
-        if (due is null)
+        if (due.Count == 0)
         {
             return;
         }
 
-        foreach (var e in due)
+        entries.RemoveRange(kept, entries.Count - kept);
+        try
         {
-            entries.Remove(e);
-        }
-
-        foreach (var e in due)
-        {
-            if (!e.Owner.IsDestroyed && !e.Owner.destroyQueued)
+            for (int i = 0; i < due.Count; i++)
             {
-                e.Action();
+                var e = due[i];
+
+                // Dropped when the component is destroyed, or on its way out, first.
+                if (!e.Cancelled && !e.Owner.IsDestroyed && !e.Owner.destroyQueued)
+                {
+                    e.Action();
+                }
             }
+        }
+        finally
+        {
+            due.Clear();
         }
     }
 
     internal void Clear() => entries.Clear();
 
-    private sealed record Entry(Component Owner, Action Action, float DueAt);
+    private sealed class Entry(Component owner, Action action, double dueAt)
+    {
+        public Component Owner { get; } = owner;
+
+        public Action Action { get; } = action;
+
+        public double DueAt { get; } = dueAt;
+
+        public bool Cancelled { get; set; }
+    }
 }

@@ -6,7 +6,7 @@ namespace Engine.Tasks;
 /// A routine the frame loop resumes once per frame, written as a C# iterator. It may yield
 /// <c>null</c> (next frame), <see cref="WaitSeconds"/>, <see cref="WaitEndOfFrame"/>,
 /// <see cref="WaitUntil"/>, <see cref="WaitWhile"/>, another <see cref="FrameTask"/> or a nested
-/// iterator (run as a task of its own and waited for).
+/// iterator (run as a task of its own and waited for). Anything else waits for the next frame.
 /// </summary>
 public sealed class FrameTask
 {
@@ -23,7 +23,7 @@ public sealed class FrameTask
     private readonly FrameTaskRunner scheduler;
     internal IEnumerator routine;
     internal WaitKind wait;
-    internal float resumeAt;
+    internal double resumeAt;
     internal Func<bool>? condition;
     internal FrameTask? awaited;
     internal int lastStepFrame = -1;
@@ -62,10 +62,10 @@ public sealed class FrameTask
     }
 
     /// <summary>Whether the wait it is in has ended at the task phase of this frame.</summary>
-    internal bool Ready(float now) => wait switch
+    internal bool Ready(double now) => wait switch
     {
-        WaitKind.NextFrame => true,
-        WaitKind.Seconds => now >= resumeAt,
+        WaitKind.NextFrame or WaitKind.EndOfFrame => true,
+        WaitKind.Seconds => now + FrameClock.DUE_TOLERANCE >= resumeAt,
         WaitKind.Until => condition!(),
         WaitKind.While => !condition!(),
         WaitKind.Task => awaited!.IsDone,
@@ -73,7 +73,7 @@ public sealed class FrameTask
     };
 
     /// <summary>Runs the routine to its next yield and records what it waits for.</summary>
-    internal void Step(int frame, float now)
+    internal void Step(int frame, double now)
     {
         lastStepFrame = frame;
         bool more;
@@ -125,6 +125,10 @@ public sealed class FrameTask
             case IEnumerator nested:
                 wait = WaitKind.Task;
                 awaited = scheduler.Start(Owner, nested);
+                break;
+            case IEnumerable nested when nested is not string:
+                wait = WaitKind.Task;
+                awaited = scheduler.Start(Owner, nested.GetEnumerator());
                 break;
             default:
                 wait = WaitKind.NextFrame;

@@ -24,7 +24,7 @@ public sealed class FrameTaskRunner
         }
 
         tasks.Add(task);
-        task.Step(world.Time.FrameCount, world.Time.Time);
+        task.Step(world.Time.FrameCount, world.Time.PreciseTime);
         return task;
     }
 
@@ -48,6 +48,7 @@ public sealed class FrameTaskRunner
     private void Run(bool endOfFrame)
     {
         int frame = world.Time.FrameCount;
+        double now = world.Time.PreciseTime;
         running++;
         try
         {
@@ -66,9 +67,9 @@ public sealed class FrameTaskRunner
                     continue; // one resume per frame
                 }
 
-                if (t.Ready(world.Time.Time))
+                if (t.Ready(now))
                 {
-                    t.Step(frame, world.Time.Time);
+                    t.Step(frame, now);
                 }
             }
         }
