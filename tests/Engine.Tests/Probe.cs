@@ -25,3 +25,17 @@ public static class ProbeExtensions
             p.tag = tag;
         });
 }
+
+/// <summary>A component whose steps are set by the test.</summary>
+public sealed class Hook : Component
+{
+    public Action? onCreate;
+    public Action? onStart;
+    public Action? onUpdate;
+
+    protected internal override void OnCreate() => onCreate?.Invoke();
+
+    protected internal override void OnStart() => onStart?.Invoke();
+
+    protected internal override void OnUpdate() => onUpdate?.Invoke();
+}

@@ -37,12 +37,15 @@ public sealed class FilePreferencesStore : PreferencesStore
     public string? QuarantinedPath { get; private set; }
 
     /// <summary>The folder for saved progress: $XDG_DATA_HOME/puzzle-game, else ~/.local/share/puzzle-game.</summary>
-    public static string DefaultDirectory()
+    public static string DefaultDirectory() => DefaultDirectory(
+        Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>A relative data home is ignored, as the base-directory rules say.</summary>
+    internal static string DefaultDirectory(string? dataHome, string home)
     {
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var baseDir = !string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg)
-            ? xdg
+        var baseDir = !string.IsNullOrEmpty(dataHome) && System.IO.Path.IsPathRooted(dataHome)
+            ? dataHome
             : System.IO.Path.Combine(home, ".local", "share");
         return System.IO.Path.Combine(baseDir, "puzzle-game");
     }

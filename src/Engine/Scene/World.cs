@@ -39,8 +39,16 @@ public sealed partial class World : IDisposable
     private bool inFrame;
     private bool disposed;
 
-    public World(PreferencesStore? preferences = null, IClock? clock = null, int? seed = null)
+    /// <param name="sink">A log sink attached before anything is logged, so start-up errors (a corrupt
+    /// preferences file, say) reach it.</param>
+    public World(PreferencesStore? preferences = null, IClock? clock = null, int? seed = null, ILogSink? sink = null)
     {
+        if (sink is not null)
+        {
+            Log.AddSink(sink);
+        }
+
+        Memory = sink as MemoryLogSink;
         Preferences = preferences ?? new MemoryPreferencesStore();
         Clock = clock ?? new SystemClock();
         Random = new Rng(seed);
@@ -56,10 +64,7 @@ public sealed partial class World : IDisposable
     /// <summary>A world for tests: log kept in memory, in-memory preferences, a fixed date, a fixed seed.</summary>
     public static World CreateHeadless(int seed = 1, PreferencesStore? preferences = null)
     {
-        var world = new World(preferences, new FixedClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Local)), seed);
-        world.Memory = new MemoryLogSink();
-        world.Log.AddSink(world.Memory);
-        return world;
+        return new World(preferences, new FixedClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Local)), seed, new MemoryLogSink());
     }
 
     public FrameClock Time { get; } = new();
@@ -68,8 +73,8 @@ public sealed partial class World : IDisposable
 
     public Log Log { get; } = new();
 
-    /// <summary>The in-memory log of a headless world; null otherwise.</summary>
-    public MemoryLogSink? Memory { get; private set; }
+    /// <summary>The in-memory log of a headless world (or the sink given at construction); null otherwise.</summary>
+    public MemoryLogSink? Memory { get; }
 
     public PreferencesStore Preferences { get; }
 

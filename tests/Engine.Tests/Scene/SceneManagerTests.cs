@@ -1,0 +1,123 @@
+using Engine.Logging;
+
+namespace Engine.Tests.Scene;
+
+public class SceneManagerTests
+{
+    private static World WorldWithScenes(params string[] names)
+    {
+        var world = World.CreateHeadless();
+        foreach (var name in names)
+        {
+            world.Scenes.Register(name, w => new SceneObject(w, name + "-root"));
+        }
+
+        return world;
+    }
+
+    [Fact]
+    public void TheBuildListGivesNamesIndicesAndTheActiveScene()
+    {
+        using var world = WorldWithScenes("MainMenu", "LevelSelect", "EasyLevel");
+        Assert.Equal(3, world.Scenes.SceneCount);
+        Assert.Equal(["MainMenu", "LevelSelect", "EasyLevel"], world.Scenes.SceneNames);
+        Assert.Equal("LevelSelect", world.Scenes.NameAt(1));
+        Assert.Equal(-1, world.Scenes.ActiveSceneBuildIndex);
+
+        Assert.True(world.Scenes.Load("EasyLevel"));
+        Assert.Equal("EasyLevel", world.Scenes.ActiveSceneName);
+        Assert.Equal(2, world.Scenes.ActiveSceneBuildIndex);
+        Assert.NotNull(world.FindObject("EasyLevel-root"));
+
+        Assert.True(world.Scenes.Load(0));
+        Assert.Equal("MainMenu", world.Scenes.ActiveSceneName);
+        Assert.Null(world.FindObject("EasyLevel-root"));
+    }
+
+    [Fact]
+    public void ABackgroundLoadClimbsToPointNineAndWaitsThereWhileActivationIsHeld()
+    {
+        using var world = WorldWithScenes("MainMenu", "EasyLevel");
+        world.Scenes.Load("MainMenu");
+        var load = world.Scenes.LoadInBackground("EasyLevel");
+        load.AllowActivation = false;
+        int completed = 0;
+        load.Completed += _ => completed++;
+        Assert.Equal(0f, load.Progress);
+
+        var seen = new List<float>();
+        for (int i = 0; i < 6; i++)
+        {
+            world.Step(0.1f);
+            seen.Add(load.Progress);
+            Assert.False(load.IsDone);
+            Assert.Equal("MainMenu", world.Scenes.ActiveSceneName);
+        }
+
+        Assert.Equal([0.3f, 0.6f, 0.9f, 0.9f, 0.9f, 0.9f], seen);
+
+        load.AllowActivation = true;
+        world.Step(0.1f);
+        Assert.True(load.IsDone);
+        Assert.False(load.Failed);
+        Assert.Equal(1f, load.Progress);
+        Assert.Equal("EasyLevel", world.Scenes.ActiveSceneName);
+        Assert.Equal(1, completed);
+        Assert.Null(world.FindObject("MainMenu-root"));
+    }
+
+    [Fact]
+    public void AnAllowedBackgroundLoadActivatesTheFrameAfterItReachesPointNine()
+    {
+        using var world = WorldWithScenes("A", "B");
+        var load = world.Scenes.LoadInBackground("B");
+        world.RunFrames(3);
+        Assert.Equal(0.9f, load.Progress);
+        Assert.False(load.IsDone);
+        world.Step(0.1f);
+        Assert.True(load.IsDone);
+        Assert.Equal("B", world.Scenes.ActiveSceneName);
+    }
+
+    [Theory]
+    [InlineData("Nowhere")]
+    [InlineData("")]
+    [InlineData("mainmenu")] // names are exact
+    public void AnUnknownSceneLogsAnErrorChangesNothingAndTellsTheCaller(string name)
+    {
+        using var world = WorldWithScenes("MainMenu");
+        world.Scenes.Load("MainMenu");
+        var root = world.FindObject("MainMenu-root");
+
+        Assert.False(world.Scenes.Load(name));
+        var load = world.Scenes.LoadInBackground(name);
+        world.Step(0.1f);
+
+        Assert.True(load.Failed);
+        Assert.True(load.IsDone);
+        bool told = false;
+        load.Completed += _ => told = true; // a handler added to a finished load runs at once
+        Assert.True(told);
+        Assert.Equal("MainMenu", world.Scenes.ActiveSceneName);
+        Assert.True(root.IsAlive());
+        var errors = world.Memory!.Of(LogLevel.Error).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, e => Assert.Contains("\"" + name + "\"", e, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ABadBuildIndexIsRefusedLikeAnUnknownName()
+    {
+        using var world = WorldWithScenes("MainMenu");
+        Assert.False(world.Scenes.Load(5));
+        Assert.False(world.Scenes.Load(-1));
+        Assert.Equal(2, world.Memory!.Of(LogLevel.Error).Count());
+    }
+
+    [Fact]
+    public void RegisteringANameTwiceIsRefused()
+    {
+        using var world = WorldWithScenes("MainMenu");
+        Assert.Throws<InvalidOperationException>(() => world.Scenes.Register("MainMenu", _ => { }));
+    }
+}
