@@ -1,0 +1,51 @@
+using Engine.Input;
+
+namespace Engine.Tests.Input;
+
+public class InputStateTests
+{
+    [Fact]
+    public void QueuedPointerAndKeyInputAppliesForTheNextFrameOnly()
+    {
+        using var world = World.CreateHeadless();
+        var seen = new List<string>();
+        new SceneObject(world, "reader").AddComponent<Hook>(h => h.onUpdate = () =>
+        {
+            var input = world.Input;
+            seen.Add(Text.Format("{0} {1} {2} {3} {4}", input.PointerWentDown, input.PointerHeld, input.PointerPosition, input.KeyWentDown(Key.Space), input.KeyHeld(Key.Space)));
+        });
+
+        world.Input.QueuePointerDown(new Vec2(10, 20));
+        world.Input.QueueKeyDown(Key.Space);
+        Assert.False(world.Input.PointerWentDown); // nothing changes until the frame applies it
+        world.Step(0.1f);
+        world.Input.QueuePointerMove(new Vec2(30, 40));
+        world.Step(0.1f);
+        world.Input.QueuePointerUp(new Vec2(30, 40));
+        world.Input.QueueKeyUp(Key.Space);
+        world.Step(0.1f);
+
+        Assert.Equal(
+            ["True True (10.00, 20.00) True True", "False True (30.00, 40.00) False True", "False False (30.00, 40.00) False False"],
+            seen);
+    }
+
+    [Fact]
+    public void TheFramesPointerEventsKeepTheirOrder()
+    {
+        using var world = World.CreateHeadless();
+        world.Input.QueuePointerDown(new Vec2(1, 1));
+        world.Input.QueuePointerMove(new Vec2(2, 2));
+        world.Input.QueuePointerUp(new Vec2(3, 3));
+        world.Input.QueueScroll(new Vec2(3, 3), 2f);
+        world.Step(0.1f);
+        Assert.Equal(
+            [PointerEventKind.Down, PointerEventKind.Move, PointerEventKind.Up, PointerEventKind.Scroll],
+            world.Input.FrameEvents.Select(e => e.Kind));
+        Assert.True(world.Input.PointerWentDown);
+        Assert.True(world.Input.PointerWentUp);
+        Assert.Equal(2f, world.Input.ScrollDelta);
+        world.Step(0.1f);
+        Assert.Empty(world.Input.FrameEvents);
+    }
+}
