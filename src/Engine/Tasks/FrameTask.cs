@@ -56,6 +56,7 @@ public sealed class FrameTask
     internal void Finish()
     {
         IsDone = true;
+        scheduler.anyDone = true;
         awaited = null;
         condition = null;
         (routine as IDisposable)?.Dispose();
@@ -109,6 +110,7 @@ public sealed class FrameTask
                 break;
             case WaitEndOfFrame:
                 wait = WaitKind.EndOfFrame;
+                scheduler.endOfFrameWaiting = true;
                 break;
             case WaitUntil u:
                 wait = WaitKind.Until;

@@ -9,6 +9,12 @@ public sealed class FrameTaskRunner
     private readonly List<FrameTask> tasks = new(64);
     private int running;
 
+    // Set when a task ends, so the list is swept only then.
+    internal bool anyDone;
+
+    // Set when a task waits for the end of a frame, so that phase is skipped when none does.
+    internal bool endOfFrameWaiting;
+
     internal FrameTaskRunner(World world) => this.world = world;
 
     public int Count => tasks.Count;
@@ -43,7 +49,16 @@ public sealed class FrameTaskRunner
     internal void RunFramePhase() => Run(endOfFrame: false);
 
     /// <summary>Resumes tasks waiting for the end of the frame.</summary>
-    internal void RunEndOfFramePhase() => Run(endOfFrame: true);
+    internal void RunEndOfFramePhase()
+    {
+        if (!endOfFrameWaiting)
+        {
+            return;
+        }
+
+        endOfFrameWaiting = false; // set again by any task that waits for the next end of frame
+        Run(endOfFrame: true);
+    }
 
     private void Run(bool endOfFrame)
     {
@@ -78,8 +93,9 @@ public sealed class FrameTaskRunner
             running--;
         }
 
-        if (running == 0)
+        if (running == 0 && anyDone)
         {
+            anyDone = false;
             tasks.RemoveAll(static t => t.IsDone);
         }
     }
