@@ -55,9 +55,9 @@ public sealed class SceneManager
             return false;
         }
 
-        if (world.InFrame)
+        if (world.InFrame || BuildingScene is not null)
         {
-            pendingDirect = name;
+            pendingDirect = name; // never swap a scene out from under its own builder
         }
         else
         {
@@ -142,8 +142,21 @@ public sealed class SceneManager
         }
         finally
         {
-            BuildingScene = null;
-            world.EndBuild(scene);
+            try
+            {
+                world.EndBuild(scene); // creating the scene's components is part of its build
+            }
+            finally
+            {
+                BuildingScene = null;
+            }
+        }
+
+        // A load asked for while the scene was built (or created) outside a frame follows at once.
+        if (!world.InFrame && pendingDirect is string next)
+        {
+            pendingDirect = null;
+            Activate(next);
         }
     }
 }

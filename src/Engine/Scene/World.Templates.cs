@@ -16,7 +16,8 @@ public sealed partial class World
 
     /// <summary>
     /// Copies an object with its subtree. References that point inside the copied subtree point at the
-    /// copies; all others stay. Lists and arrays are copied element by element. The copies are
+    /// copies; all others stay. Lists, arrays, dictionaries, sets and structs are copied element by
+    /// element; designer-bound listeners on a copied component follow the copy. The copies are
     /// created like any other component added at run time (once all of them exist).
     /// </summary>
     public SceneObject Instantiate(SceneObject original, SceneObject? parent = null)
@@ -129,12 +130,37 @@ public sealed partial class World
                 return copy;
             }
 
-            case IList list when value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>):
+            case IList list when IsGeneric(value, typeof(List<>)):
             {
                 var copy = (IList)Activator.CreateInstance(value.GetType(), list.Count)!;
                 foreach (var item in list)
                 {
                     copy.Add(RemapValue(item, map));
+                }
+
+                return copy;
+            }
+
+            case IDictionary dict when IsGeneric(value, typeof(Dictionary<,>)):
+            {
+                var type = value.GetType();
+                var copy = (IDictionary)Activator.CreateInstance(type, type.GetProperty("Comparer")!.GetValue(value))!;
+                foreach (DictionaryEntry e in dict)
+                {
+                    copy.Add(RemapValue(e.Key, map)!, RemapValue(e.Value, map));
+                }
+
+                return copy;
+            }
+
+            case IEnumerable set when IsGeneric(value, typeof(HashSet<>)):
+            {
+                var type = value.GetType();
+                var copy = Activator.CreateInstance(type, type.GetProperty("Comparer")!.GetValue(value))!;
+                var add = type.GetMethod("Add")!;
+                foreach (var item in set)
+                {
+                    add.Invoke(copy, [RemapValue(item, map)]);
                 }
 
                 return copy;
@@ -156,6 +182,9 @@ public sealed partial class World
                 return value;
         }
     }
+
+    private static bool IsGeneric(object value, Type definition) =>
+        value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == definition;
 
     /// <summary>A listener bound to a copied component is bound to its copy; closures stay as they are.</summary>
     private static Delegate RemapDelegate(Delegate d, Dictionary<object, object> map)

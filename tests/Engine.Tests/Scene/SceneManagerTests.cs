@@ -120,4 +120,32 @@ public class SceneManagerTests
         using var world = WorldWithScenes("MainMenu");
         Assert.Throws<InvalidOperationException>(() => world.Scenes.Register("MainMenu", _ => { }));
     }
+
+    [Theory]
+    [InlineData("builder")]
+    [InlineData("create")]
+    public void ALoadAskedForWhileASceneIsBuiltFollowsOnceTheBuildIsDone(string where)
+    {
+        using var world = World.CreateHeadless();
+        var journal = new List<string>();
+        world.Scenes.Register("Splash", w =>
+        {
+            var o = new SceneObject(w, "splash");
+            o.AddProbe(journal, "splash");
+            if (where == "builder")
+            {
+                w.Scenes.Load("Menu");
+            }
+            else
+            {
+                o.AddComponent<Hook>(h => h.onCreate = () => w.Scenes.Load("Menu"));
+            }
+        });
+        world.Scenes.Register("Menu", w => new SceneObject(w, "menu").AddProbe(journal, "menu"));
+
+        Assert.True(world.Scenes.Load("Splash"));
+
+        Assert.Equal("Menu", world.Scenes.ActiveSceneName);
+        Assert.Equal(["splash create", "splash destroyed", "menu create"], journal);
+    }
 }

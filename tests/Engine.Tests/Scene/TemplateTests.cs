@@ -21,6 +21,12 @@ public class TemplateTests
         public Slot slot;
         public IntEvent onPicked = new();
         public List<int> picked = new();
+        private Dictionary<string, Piece> byName = new();
+        private HashSet<Piece> seen = new();
+
+        public Dictionary<string, Piece> ByName => byName;
+
+        public HashSet<Piece> Seen => seen;
         public int createdCount;
 
         public void Picked(int v) => picked.Add(v);
@@ -45,6 +51,8 @@ public class TemplateTests
         root.row = [child, root];
         root.slot = new Slot { piece = child, index = 3 };
         root.onPicked.Bind(child.Picked);
+        root.ByName["child"] = child;
+        root.Seen.Add(root);
         child.neighbour = root;
         return (template, root, child, outside);
     }
@@ -72,7 +80,11 @@ public class TemplateTests
         Assert.Equal([copyChild, copyRoot], copyRoot.row);
         Assert.Same(copyChild, copyRoot.slot.piece);
         Assert.Equal(3, copyRoot.slot.index);
+        Assert.NotSame(root.ByName, copyRoot.ByName);
+        Assert.Same(copyChild, copyRoot.ByName["child"]);
+        Assert.Equal([copyRoot], copyRoot.Seen);
         Assert.Same(child, root.slot.piece); // the template is untouched
+        Assert.Same(child, root.ByName["child"]);
         Assert.Equal([root, child], root.group);
 
         copyRoot.onPicked.Invoke(5);
