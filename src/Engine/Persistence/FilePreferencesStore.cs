@@ -36,6 +36,12 @@ public sealed class FilePreferencesStore : PreferencesStore
     /// <summary>Where a file that did not parse was moved, if that happened at start.</summary>
     public string? QuarantinedPath { get; private set; }
 
+    /// <summary>The store's file name inside the data folder.</summary>
+    public const string DEFAULT_FILE_NAME = "preferences.json";
+
+    /// <summary>The store's file in the default data folder.</summary>
+    public static string DefaultPath() => System.IO.Path.Combine(DefaultDirectory(), DEFAULT_FILE_NAME);
+
     /// <summary>The folder for saved progress: $XDG_DATA_HOME/puzzle-game, else ~/.local/share/puzzle-game.</summary>
     public static string DefaultDirectory() => DefaultDirectory(
         Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
