@@ -106,6 +106,11 @@ public sealed partial class World : IDisposable
     public void Step(float deltaSeconds)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
+        if (inFrame)
+        {
+            throw new InvalidOperationException("A frame cannot be stepped from inside a frame.");
+        }
+
         inFrame = true;
         try
         {

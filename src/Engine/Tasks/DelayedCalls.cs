@@ -19,7 +19,7 @@ public sealed class DelayedCalls
             return; // it would be dropped anyway
         }
 
-        entries.Add(new Entry(owner, action, world.Time.PreciseTime + Math.Max(0f, seconds)));
+        entries.Add(new Entry(owner, action, world.Time.PreciseTime + (seconds > 0f ? seconds : 0f)));
     }
 
     public bool IsPending(Component owner)

@@ -106,7 +106,7 @@ public sealed class FrameTask
                 break;
             case WaitSeconds s:
                 wait = WaitKind.Seconds;
-                resumeAt = now + s.Seconds;
+                resumeAt = now + (s.Seconds > 0f ? s.Seconds : 0f); // NaN or negative: next frame
                 break;
             case WaitEndOfFrame:
                 wait = WaitKind.EndOfFrame;

@@ -17,7 +17,7 @@ public sealed class WaitEndOfFrame
 /// <summary>Yielded from a frame task: resume on the first frame the condition holds.</summary>
 public sealed class WaitUntil
 {
-    public WaitUntil(Func<bool> condition) => Condition = condition;
+    public WaitUntil(Func<bool> condition) => Condition = condition ?? throw new ArgumentNullException(nameof(condition));
 
     public Func<bool> Condition { get; }
 }
@@ -25,7 +25,7 @@ public sealed class WaitUntil
 /// <summary>Yielded from a frame task: resume on the first frame the condition no longer holds.</summary>
 public sealed class WaitWhile
 {
-    public WaitWhile(Func<bool> condition) => Condition = condition;
+    public WaitWhile(Func<bool> condition) => Condition = condition ?? throw new ArgumentNullException(nameof(condition));
 
     public Func<bool> Condition { get; }
 }

@@ -48,4 +48,16 @@ public class FrameClockTests
         clock.Now = new DateTime(2030, 5, 6);
         Assert.Equal(new DateTime(2030, 5, 6), world.Clock.Now);
     }
+
+    [Fact]
+    public void AFrameCannotBeSteppedFromInsideAFrame()
+    {
+        using var world = World.CreateHeadless();
+        Exception? caught = null;
+        new SceneObject(world, "o").AddComponent<Hook>(h => h.onUpdate = () => caught ??= Record.Exception(() => world.Step(0.1f)));
+        world.Step(0.1f);
+        world.Step(0.1f);
+        Assert.IsType<InvalidOperationException>(caught);
+        Assert.Equal(2, world.Time.FrameCount);
+    }
 }

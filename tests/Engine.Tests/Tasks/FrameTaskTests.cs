@@ -307,4 +307,25 @@ public class FrameTaskTests
         world.RunFrames(3, 0.1f);
         Assert.Equal(["first"], calls);
     }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(-1f)]
+    [InlineData(0f)]
+    public void AWaitOrCallOfNoSensibleLengthComesOnTheNextFrame(float seconds)
+    {
+        var (world, owner) = Setup();
+        using var _ = world;
+        var log = new List<string>();
+        IEnumerator Wait()
+        {
+            yield return new WaitSeconds(seconds);
+            log.Add("task " + world.Time.FrameCount);
+        }
+
+        owner.StartTask(Wait());
+        owner.CallLater(() => log.Add("call " + world.Time.FrameCount), seconds);
+        world.RunFrames(3);
+        Assert.Equal(["call 1", "task 1"], log);
+    }
 }
