@@ -1,0 +1,32 @@
+using Engine.Designer;
+using Engine.Render;
+
+namespace Engine.UI;
+
+/// <summary>
+/// Something a canvas draws in its element's rectangle: a colour, an optional shader, and whether
+/// the pointer can hit it.
+/// </summary>
+[RequiresComponent(typeof(UiRect))]
+public abstract class UiGraphic : Component
+{
+    public Rgba color = Rgba.White;
+
+    /// <summary>Drawn through this shader when set.</summary>
+    public Material? material;
+
+    /// <summary>The pointer can hit this element (and so reach the handlers up its parent chain).</summary>
+    public bool hitTarget = true;
+
+    // Set by a button for its pressed or disabled look; multiplies the colour.
+    [NotCopied]
+    internal Rgba stateTint = Rgba.White;
+
+    public UiRect Rect => (UiRect)Transform;
+
+    /// <summary>The nearest canvas on this object or above it.</summary>
+    public Canvas? Canvas => GetComponentInParent<Canvas>();
+
+    /// <summary>Whether a point of the rectangle, normalised to 0..1 from its lower-left, counts as a hit.</summary>
+    protected internal virtual bool HitsAt(float u, float v) => true;
+}
