@@ -9,8 +9,9 @@ namespace Engine.Persistence;
 /// JSON for plain records: public instance fields only (not those marked <see cref="NonSerializedAttribute"/>),
 /// in declaration order with a base class's fields first, compact; enums as numbers, lists as arrays,
 /// date-times in ISO 8601 that read back to the same value and kind. Reading matches members by name,
-/// leaves missing ones at their defaults and ignores unknown ones. Malformed text, and text that is no
-/// record at all ("null"), throws a <see cref="JsonException"/>.
+/// leaves missing ones at their defaults and ignores unknown ones. Malformed text, or text of another
+/// shape (an array for a record, a string for a number), throws a <see cref="JsonException"/>; the
+/// text "null" reads as no record (null).
 /// </summary>
 public static class JsonRecords
 {
@@ -18,14 +19,9 @@ public static class JsonRecords
 
     public static string ToJson(object? record) => JsonSerializer.Serialize(record, record?.GetType() ?? typeof(object), options);
 
-    public static T FromJson<T>(string json) => (T)FromJson(json, typeof(T));
+    public static T FromJson<T>(string json) => JsonSerializer.Deserialize<T>(json, options)!;
 
-    public static object FromJson(string json, Type type)
-    {
-        ArgumentNullException.ThrowIfNull(json);
-        return JsonSerializer.Deserialize(json, type, options)
-            ?? throw new JsonException("The text holds no " + type.Name + " record.");
-    }
+    public static object? FromJson(string json, Type type) => JsonSerializer.Deserialize(json, type, options);
 
     private static JsonSerializerOptions CreateOptions()
     {

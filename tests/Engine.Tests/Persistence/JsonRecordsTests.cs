@@ -118,10 +118,16 @@ public class JsonRecordsTests
     [InlineData("{\"totalStars\":}")]
     [InlineData("{\"totalStars\":\"seven\"}")]
     [InlineData("[1,2]")]
-    [InlineData("null")]
     [InlineData("not json")]
     public void TextThatIsNoRecordThrowsAJsonException(string text)
     {
         Assert.Throws<JsonException>(() => JsonRecords.FromJson<Currency>(text));
+    }
+
+    [Fact]
+    public void TheTextNullReadsAsNoRecord()
+    {
+        Assert.Null(JsonRecords.FromJson<Currency?>("null"));
+        Assert.Equal("null", JsonRecords.ToJson(null));
     }
 }
