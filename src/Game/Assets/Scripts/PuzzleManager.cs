@@ -1,6 +1,473 @@
 using System;
 using System.Collections.Generic;
+using System.Linq;
 using Engine;
+using Engine.Designer;
+using Engine.UI;
+
+/// <summary>
+/// The board: collects the pieces under its container, records their homes and neighbours,
+/// scatters them, snaps dropped pieces to neighbours, counts the pieces at home and reports
+/// completion, optionally moving on to another scene.
+/// </summary>
+public class PuzzleManager : Component
+{
+    // Below this distance from its home a piece counts as home.
+    private const float HOME_TOLERANCE = 10f;
+
+    [Group("拼图设置")]
+    [Hint("拼图容器（所有拼图块的父物体）")]
+    public UiRect? puzzleContainer;
+
+    [Hint("所有拼图块")]
+    public List<PuzzlePiece> puzzlePieces = new();
+
+    [Hint("吸附检测距离（像素）")]
+    public float snapDistance = 300f;
+
+    [Hint("打乱范围（像素）")]
+    public Vec2 shuffleRange = new(200f, 200f);
+
+    [Hint("包含自由拼图的解法")]
+    public bool way;
+
+    [Group("游戏状态")]
+    [Hint("是否已完成拼图")]
+    public bool isPuzzleCompleted;
+
+    [Hint("已归位的拼图数量")]
+    public int correctPiecesCount;
+
+    [Group("调试")]
+    [Hint("显示调试信息")]
+    public bool showDebugInfo = true;
+
+    [Group("初始位置")]
+    [Hint("InitialSite组件引用")]
+    public InitialSite? initialSite;
+
+    [Group("场景跳转")]
+    [Hint("完成拼图后跳转的场景名称（留空则不跳转）")]
+    public string targetSceneName = "";
+
+    [Hint("完成拼图后多久跳转场景（秒）")]
+    public float sceneTransitionDelay = 1f;
+
+    [Hint("完成拼图后是否自动跳转")]
+    public bool autoTransitionOnComplete;
+
+    private Dictionary<int, PuzzlePiece> pieceDict = new();
+
+    public void ShufflePuzzle()
+    {
+        if (initialSite is null || initialSite.IsDestroyed)
+        {
+            World.Log.Warning("InitialSite 未设置，使用旧版随机打乱");
+            ShufflePuzzleRandom();
+            return;
+        }
+
+        var positions = initialSite.manualPositions;
+        int count = puzzlePieces.Count;
+        if (positions is null || positions.Length != count)
+        {
+            World.Log.Warning(Text.Format("InitialSite 本地坐标数量 ({0}) 与拼图块数量 ({1}) 不匹配", positions?.Length ?? 0, count));
+            ShufflePuzzleRandom();
+            return;
+        }
+
+        int fixedCount = 0;
+        for (int i = 0; i < count; i++)
+        {
+            var piece = puzzlePieces[i];
+            if (piece is null)
+            {
+                continue;
+            }
+
+            if (piece.isFixed)
+            {
+                piece.MoveTo(piece.correctPosition, true);
+                piece.SetCorrectPosition(true);
+                fixedCount++;
+            }
+            else
+            {
+                var p = new Vec2(positions[i].x, positions[i].y);
+                World.Log.Info(Text.Format("[打乱] 拼图块 {0} - InitialSite本地坐标: {1}", piece.Name, p));
+                piece.MoveTo(p, true);
+                piece.SetCorrectPosition(false);
+            }
+        }
+
+        correctPiecesCount = fixedCount;
+        isPuzzleCompleted = false;
+        World.Log.Info(Text.Format("使用InitialSite提供的 {0} 个本地坐标打乱拼图", positions.Length));
+    }
+
+    public void CheckPieceSnap(PuzzlePiece draggedPiece)
+    {
+        if (draggedPiece is null || (draggedPiece.isInCorrectPosition && !draggedPiece.canMoveAfterCorrect))
+        {
+            return;
+        }
+
+        Vec2 p = draggedPiece.GetPosition();
+        if (draggedPiece.isInCorrectPosition && !draggedPiece.IsAtCorrectPosition(HOME_TOLERANCE))
+        {
+            draggedPiece.SetCorrectPosition(false);
+        }
+
+        foreach (int id in draggedPiece.GetAllNeighborIDs())
+        {
+            if (!pieceDict.TryGetValue(id, out var neighbor) || neighbor is null)
+            {
+                continue;
+            }
+
+            Vec2 q = neighbor.GetPosition();
+            if (Vec2.Distance(p, q) < snapDistance)
+            {
+                draggedPiece.MoveTo(q - (neighbor.correctPosition - draggedPiece.correctPosition), true);
+                CheckIfPieceIsCorrect(draggedPiece);
+
+                // A home piece dropped near home but lined up with a stray neighbour has left home.
+                if (draggedPiece.isInCorrectPosition && !draggedPiece.IsAtCorrectPosition(HOME_TOLERANCE))
+                {
+                    draggedPiece.SetCorrectPosition(false);
+                }
+
+                return;
+            }
+        }
+    }
+
+    public void JumpToScene() => TransitionToScene();
+
+    public void ResetPuzzle() => ShufflePuzzle();
+
+    public void ShowSolution()
+    {
+        foreach (var piece in puzzlePieces)
+        {
+            if (piece is null)
+            {
+                continue;
+            }
+
+            piece.MoveTo(piece.correctPosition, true);
+            piece.SetCorrectPosition(true);
+        }
+
+        correctPiecesCount = CalculateCorrectPiecesCount();
+        isPuzzleCompleted = true;
+    }
+
+    public void SetPieceFixed(int pieceID, bool isFixed)
+    {
+        if (pieceDict.TryGetValue(pieceID, out var piece) && piece is not null)
+        {
+            piece.SetFixed(isFixed);
+        }
+        else
+        {
+            World.Log.Warning(Text.Format("PuzzleManager: 拼图块 ID={0} 不存在！", pieceID));
+        }
+    }
+
+    public void SetPiecesFixed(int[] pieceIDs, bool isFixed)
+    {
+        if (pieceIDs is null)
+        {
+            return; // nothing to fix
+        }
+
+        foreach (int id in pieceIDs)
+        {
+            SetPieceFixed(id, isFixed);
+        }
+    }
+
+    public void SetAllPiecesFixed(bool isFixed)
+    {
+        foreach (var piece in puzzlePieces)
+        {
+            piece?.SetFixed(isFixed);
+        }
+    }
+
+    public int GetFixedPiecesCount()
+    {
+        int count = 0;
+        foreach (var piece in puzzlePieces)
+        {
+            if (piece is not null && piece.isFixed)
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    protected override void OnStart() => InitializePuzzle();
+
+    protected override void OnUpdate()
+    {
+        UpdateCorrectPiecesCount();
+        UpdatePuzzleCompletionStatus();
+    }
+
+    protected override void OnDebugGui()
+    {
+        if (!showDebugInfo)
+        {
+            return;
+        }
+
+        var gui = World.DebugGui;
+        bool hasTarget = !string.IsNullOrEmpty(targetSceneName);
+        gui.BeginArea(10f, 10f, 350f, 300f);
+        gui.Label("管理器: " + Name);
+        gui.Label(Text.Format("拼图进度: {0}/{1}", correctPiecesCount, puzzlePieces.Count));
+        gui.Label("完成状态: " + (isPuzzleCompleted ? "已完成" : "进行中"));
+        gui.Label(Text.Format("固定拼图块: {0} 个", GetFixedPiecesCount()));
+        if (hasTarget)
+        {
+            gui.Label("目标场景: " + targetSceneName);
+            gui.Label(Text.Format("自动跳转: {0}", autoTransitionOnComplete));
+        }
+
+        if (gui.Button("重置拼图"))
+        {
+            ShufflePuzzle();
+        }
+
+        if (gui.Button("显示谜底"))
+        {
+            ShowSolution();
+        }
+
+        if (hasTarget && gui.Button("手动跳转场景"))
+        {
+            TransitionToScene();
+        }
+
+        gui.EndArea();
+    }
+
+    private static bool Exists(PuzzlePiece? piece) => piece is not null && !piece.IsDestroyed;
+
+    private void InitializePuzzle()
+    {
+        if (puzzleContainer is null || puzzleContainer.IsDestroyed)
+        {
+            World.Log.Error("PuzzleManager: puzzleContainer 未设置！");
+            return;
+        }
+
+        CollectPuzzlePieces();
+        RecordCorrectPositions();
+        ShufflePuzzle();
+    }
+
+    private void CollectPuzzlePieces()
+    {
+        var container = puzzleContainer!;
+        puzzlePieces.Clear();
+        pieceDict.Clear();
+        var gathered = container.Object.GetComponentsInChildren<PuzzlePiece>();
+        World.Log.Info(Text.Format("PuzzleManager [{0}]: 从容器 [{1}] 中找到 {2} 个 PuzzlePiece 组件", Name, container.Name, gathered.Count));
+        var accepted = new List<PuzzlePiece>(gathered.Count);
+        for (int i = 0; i < gathered.Count; i++)
+        {
+            var piece = gathered[i];
+            if (piece.Object.Transform is not UiRect rect)
+            {
+                continue;
+            }
+
+            if (!LeadsTo(rect, container))
+            {
+                World.Log.Warning("PuzzleManager [" + Name + "]: 跳过不属于当前容器的拼图块: " + piece.Name);
+                continue;
+            }
+
+            if (i != 0 && piece.pieceID == 0)
+            {
+                piece.pieceID = i;
+            }
+
+            accepted.Add(piece);
+            pieceDict[piece.pieceID] = piece;
+        }
+
+        // A stable sort: pieces with equal ids keep the gathered order.
+        puzzlePieces = accepted.OrderBy(piece => piece.pieceID).ToList();
+        World.Log.Info(Text.Format("PuzzleManager [{0}]: 成功收集到 {1} 个拼图块", Name, puzzlePieces.Count));
+    }
+
+    // Up the chain of rectangles only: a plain object in between, or the root, ends the search.
+    private static bool LeadsTo(UiRect rect, UiRect container)
+    {
+        for (var parent = rect.Object.Parent; parent is not null; parent = parent.Parent)
+        {
+            if (parent.Transform is not UiRect parentRect)
+            {
+                return false;
+            }
+
+            if (parentRect == container)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void RecordCorrectPositions()
+    {
+        foreach (var piece in puzzlePieces)
+        {
+            piece.correctPosition = piece.GetPosition();
+        }
+
+        DetectNeighbors();
+    }
+
+    private void DetectNeighbors()
+    {
+        int n = puzzlePieces.Count;
+        var ids = new int[n];
+        var homes = new Vec2[n];
+        for (int i = 0; i < n; i++)
+        {
+            ids[i] = puzzlePieces[i].pieceID;
+            homes[i] = puzzlePieces[i].correctPosition;
+        }
+
+        var slots = new int[4 * n];
+        NeighborSearch.Find(ids, homes, slots);
+        for (int i = 0; i < n; i++)
+        {
+            for (int slot = 0; slot < 4; slot++)
+            {
+                int b = slots[(4 * i) + slot];
+                if (b >= 0)
+                {
+                    puzzlePieces[i].SetNeighbor(ids[b], NeighborSearch.Direction(slot));
+                }
+            }
+        }
+    }
+
+    private void ShufflePuzzleRandom()
+    {
+        int fixedCount = 0;
+        foreach (var piece in puzzlePieces)
+        {
+            if (piece is null)
+            {
+                continue;
+            }
+
+            if (piece.isFixed)
+            {
+                piece.MoveTo(piece.correctPosition, true);
+                piece.SetCorrectPosition(true);
+                fixedCount++;
+            }
+            else
+            {
+                float dx = World.Random.Range(-shuffleRange.x, shuffleRange.x);
+                float dy = World.Random.Range(-shuffleRange.y, shuffleRange.y);
+                piece.MoveTo(piece.correctPosition + new Vec2(dx, dy), true);
+                piece.SetCorrectPosition(false);
+            }
+        }
+
+        correctPiecesCount = fixedCount;
+        isPuzzleCompleted = false;
+    }
+
+    private void UpdateCorrectPiecesCount()
+    {
+        if (puzzlePieces.Count == 0)
+        {
+            return;
+        }
+
+        correctPiecesCount = CalculateCorrectPiecesCount();
+    }
+
+    private void UpdatePuzzleCompletionStatus()
+    {
+        if (puzzlePieces.Count == 0)
+        {
+            return;
+        }
+
+        bool done = correctPiecesCount >= puzzlePieces.Count - (way ? 1 : 0);
+        if (done == isPuzzleCompleted)
+        {
+            return;
+        }
+
+        isPuzzleCompleted = done;
+        if (done)
+        {
+            OnPuzzleCompleted();
+        }
+    }
+
+    private int CalculateCorrectPiecesCount()
+    {
+        int count = 0;
+        foreach (var piece in puzzlePieces)
+        {
+            if (Exists(piece) && piece.isInCorrectPosition)
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    private void CheckIfPieceIsCorrect(PuzzlePiece piece)
+    {
+        if (piece.IsAtCorrectPosition(HOME_TOLERANCE))
+        {
+            piece.SetCorrectPosition(true);
+            correctPiecesCount = CalculateCorrectPiecesCount();
+        }
+    }
+
+    private void OnPuzzleCompleted()
+    {
+        World.Log.Info("[" + Name + "] 拼图完成！");
+        if (!autoTransitionOnComplete || string.IsNullOrEmpty(targetSceneName))
+        {
+            return;
+        }
+
+        World.Log.Info(Text.Format("[{0}] 将在 {1} 秒后跳转到场景: {2}", Name, sceneTransitionDelay, targetSceneName));
+        CallLater(TransitionToScene, sceneTransitionDelay);
+    }
+
+    private void TransitionToScene()
+    {
+        if (string.IsNullOrEmpty(targetSceneName))
+        {
+            World.Log.Warning("[" + Name + "] 目标场景名称为空，无法跳转");
+            return;
+        }
+
+        World.Log.Info("[" + Name + "] 跳转到场景: " + targetSceneName);
+        World.Scenes.Load(targetSceneName);
+    }
+}
 
 /// <summary>
 /// Finds each piece's neighbour slots from home positions and ids: for every piece A and every

@@ -1,0 +1,201 @@
+using Engine;
+using Engine.Designer;
+using Engine.UI;
+
+/// <summary>
+/// Lets the pointer drag a UI element inside its canvas, with optional bounds and canvas clamps,
+/// and a bigger, fainter look while dragged. A drop on a puzzle piece goes on to the board.
+/// </summary>
+public class DraggableUIObject : Component, IDragBeginHandler, IDragHandler, IDragEndHandler, IPointerPressHandler, IPointerReleaseHandler
+{
+    [Group("拖动设置")]
+    [Hint("是否启用拖动功能")]
+    public bool isDraggable = true;
+
+    [Hint("是否限制拖动范围到Canvas内")]
+    public bool constrainToCanvas;
+
+    [Hint("是否限制拖动范围到自定义边界")]
+    public bool constrainToBounds;
+
+    [Hint("拖动范围的最小值（本地坐标）")]
+    public Vec2 minBounds = new(-500f, -500f);
+
+    [Hint("拖动范围的最大值（本地坐标）")]
+    public Vec2 maxBounds = new(500f, 500f);
+
+    [Group("可选设置")]
+    [Hint("拖动时是否高亮显示")]
+    public bool highlightOnDrag = true;
+
+    [Hint("高亮时的缩放比例")]
+    public float highlightScale = 1.1f;
+
+    [Hint("拖动时是否改变透明度")]
+    public bool changeAlphaOnDrag;
+
+    [Range(0.1f, 1.0f)]
+    [Hint("拖动时的透明度")]
+    public float dragAlpha = 0.7f;
+
+    private UiRect? rectTransform;
+    private Canvas? canvas;
+    private CanvasGroup? canvasGroup;
+    private Vec2 originalPosition;
+    private Vec3 originalScale;
+    private float originalAlpha = 1f;
+    private bool isDragging;
+
+    public void OnPointerPress(PointerEventData eventData)
+    {
+        // Nothing: taking the press is what lets the drag start here.
+    }
+
+    public void OnPointerRelease(PointerEventData eventData)
+    {
+        // Nothing.
+    }
+
+    public void OnDragBegin(PointerEventData eventData)
+    {
+        if (!isDraggable)
+        {
+            return;
+        }
+
+        isDragging = true;
+        if (highlightOnDrag)
+        {
+            Transform.localScale = originalScale * highlightScale;
+        }
+
+        if (changeAlphaOnDrag && canvasGroup is not null)
+        {
+            canvasGroup.alpha = dragAlpha;
+        }
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (!isDraggable || !isDragging || rectTransform is null || canvas is null)
+        {
+            return;
+        }
+
+        var parent = rectTransform.ParentRect;
+        Vec2 local;
+        if (parent is null)
+        {
+            // No parent rectangle: the element's own parent space is world space.
+            local = eventData.Position;
+        }
+        else
+        {
+            RectMath.ScreenPointToLocalPoint(parent, eventData.Position, canvas.EventCamera, out local);
+        }
+
+        if (constrainToBounds)
+        {
+            local.x = ClampLowerFirst(local.x, minBounds.x, maxBounds.x);
+            local.y = ClampLowerFirst(local.y, minBounds.y, maxBounds.y);
+        }
+
+        if (constrainToCanvas)
+        {
+            local = ClampToCanvas(local);
+        }
+
+        rectTransform.anchoredPosition = local;
+    }
+
+    public void OnDragEnd(PointerEventData eventData)
+    {
+        if (!isDraggable)
+        {
+            return;
+        }
+
+        isDragging = false;
+        if (highlightOnDrag)
+        {
+            Transform.localScale = originalScale;
+        }
+
+        if (changeAlphaOnDrag && canvasGroup is not null)
+        {
+            canvasGroup.alpha = originalAlpha;
+        }
+
+        GetComponent<PuzzlePiece>()?.OnDragEnd();
+    }
+
+    public void ResetPosition()
+    {
+        if (rectTransform is not null)
+        {
+            rectTransform.anchoredPosition = originalPosition;
+        }
+    }
+
+    public void SetDraggable(bool draggable) => isDraggable = draggable;
+
+    public void SetBounds(Vec2 min, Vec2 max)
+    {
+        minBounds = min;
+        maxBounds = max;
+        constrainToBounds = true;
+    }
+
+    public bool IsDragging() => isDragging;
+
+    protected override void OnCreate()
+    {
+        rectTransform = GetComponent<UiRect>();
+        canvas = GetComponentInParent<Canvas>();
+        canvasGroup = GetComponent<CanvasGroup>();
+        if (canvasGroup is null && changeAlphaOnDrag)
+        {
+            canvasGroup = Object.AddComponent<CanvasGroup>();
+        }
+
+        originalScale = Transform.localScale;
+        if (canvasGroup is not null)
+        {
+            originalAlpha = canvasGroup.alpha;
+        }
+    }
+
+    protected override void OnStart()
+    {
+        if (rectTransform is not null)
+        {
+            originalPosition = rectTransform.anchoredPosition;
+        }
+    }
+
+    private Vec2 ClampToCanvas(Vec2 position)
+    {
+        if (canvas is null || rectTransform is null)
+        {
+            return position;
+        }
+
+        var c = canvas.Rect.sizeDelta;
+        var s = rectTransform.sizeDelta;
+        position.x = ClampLowerFirst(position.x, (s.x / 2f) - (c.x / 2f), (c.x / 2f) - (s.x / 2f));
+        position.y = ClampLowerFirst(position.y, (s.y / 2f) - (c.y / 2f), (c.y / 2f) - (s.y / 2f));
+        return position;
+    }
+
+    // Lower bound first and never throwing: inverted limits (an element bigger than the canvas,
+    // or bounds set the wrong way round) give the lower bound below it and the upper otherwise.
+    private static float ClampLowerFirst(float v, float min, float max)
+    {
+        if (v < min)
+        {
+            return min;
+        }
+
+        return v > max ? max : v;
+    }
+}
