@@ -1,0 +1,183 @@
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>The command line of the desktop host.</summary>
+public sealed class HostOptions
+{
+    public const int DEFAULT_WIDTH = 1280;
+    public const int DEFAULT_HEIGHT = 720;
+
+    public bool Help { get; private set; }
+
+    public string? Scene { get; private set; }
+
+    public string? DataDir { get; private set; }
+
+    public int WindowWidth { get; private set; } = DEFAULT_WIDTH;
+
+    public int WindowHeight { get; private set; } = DEFAULT_HEIGHT;
+
+    public bool WindowSizeGiven { get; private set; }
+
+    public int? Seed { get; private set; }
+
+    public string? Screenshot { get; private set; }
+
+    /// <summary>Frames to draw before the screenshot (or before exiting, without one).</summary>
+    public int? Frames { get; private set; }
+
+    public string? Script { get; private set; }
+
+    public bool Bench { get; private set; }
+
+    public string? Font { get; private set; }
+
+    public string? ExampleCatalogue { get; private set; }
+
+    public static string Usage => string.Join('\n',
+        "用法: Desktop [选项]",
+        "  --help                           显示本帮助",
+        "  --scene NAME                     启动场景 (默认: 第一个注册的场景)",
+        "  --data-dir DIR                   存档目录 (默认: $XDG_DATA_HOME/puzzle-game)",
+        "  --window WxH                     窗口大小 (默认: 1280x720)",
+        "  --seed N                         随机数种子",
+        "  --screenshot FILE --frames N     绘制 N 帧后把屏幕存为 PNG 并退出",
+        "  --frames N                       绘制 N 帧后退出",
+        "  --script FILE                    按时间回放指针与按键输入",
+        "  --bench                          测量帧时间 (1920x1080, 100/1000/5000 块拼图)",
+        "  --font FILE                      使用另一种字体 (TTF/OTF)",
+        "  --write-example-catalogue FILE   写出示例关卡目录并退出",
+        string.Empty,
+        "脚本每行: 时间 动作 参数; 时间为秒 (如 0.5) 或帧号 (如 @12); 坐标为窗口像素, 原点在左上角:",
+        "  0.5 move X Y | 0.5 down X Y | 0.5 up X Y | 0.5 drag X0 Y0 X1 Y1 SECONDS | 0.5 key NAME",
+        string.Empty,
+        "退出码: 0 正常, 1 运行失败 (如缺少字体或着色器文件), 2 没有显示, 64 选项错误");
+
+    /// <summary>Parses the arguments; on failure returns null and a one-line reason.</summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new HostOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    return null;
+                }
+
+                return args[++i];
+            }
+
+            switch (a)
+            {
+                case "--help":
+                case "-h":
+                    o.Help = true;
+                    break;
+                case "--bench":
+                    o.Bench = true;
+                    break;
+                case "--scene":
+                case "--data-dir":
+                case "--window":
+                case "--seed":
+                case "--screenshot":
+                case "--frames":
+                case "--script":
+                case "--font":
+                case "--write-example-catalogue":
+                    var v = Value();
+                    if (v is null)
+                    {
+                        error = a + " 需要一个参数";
+                        return null;
+                    }
+
+                    error = o.Set(a, v);
+                    if (error is not null)
+                    {
+                        return null;
+                    }
+
+                    break;
+                default:
+                    error = "未知选项: " + a + " (用 --help 查看选项)";
+                    return null;
+            }
+        }
+
+        if (o.Screenshot is not null && o.Frames is null)
+        {
+            o.Frames = 3; // enough for the first layout and the first upload to settle
+        }
+
+        return o;
+    }
+
+    private string? Set(string name, string value)
+    {
+        switch (name)
+        {
+            case "--scene":
+                Scene = value;
+                break;
+            case "--data-dir":
+                DataDir = value;
+                break;
+            case "--window":
+                if (!TryParseSize(value, out int w, out int h))
+                {
+                    return "--window 需要 宽x高, 如 1280x720, 得到: " + value;
+                }
+
+                WindowWidth = w;
+                WindowHeight = h;
+                WindowSizeGiven = true;
+                break;
+            case "--seed":
+                if (!int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+                {
+                    return "--seed 需要一个整数, 得到: " + value;
+                }
+
+                Seed = seed;
+                break;
+            case "--screenshot":
+                Screenshot = value;
+                break;
+            case "--frames":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int frames) || frames < 1)
+                {
+                    return "--frames 需要一个正整数, 得到: " + value;
+                }
+
+                Frames = frames;
+                break;
+            case "--script":
+                Script = value;
+                break;
+            case "--font":
+                Font = value;
+                break;
+            case "--write-example-catalogue":
+                ExampleCatalogue = value;
+                break;
+        }
+
+        return null;
+    }
+
+    private static bool TryParseSize(string s, out int w, out int h)
+    {
+        w = h = 0;
+        int x = s.IndexOfAny(['x', 'X']);
+        return x > 0
+            && int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w >= 64 && h >= 64 && w <= 16384 && h <= 16384;
+    }
+}

@@ -1,0 +1,291 @@
+using System.Diagnostics;
+using System.Numerics;
+using Desktop.Platform;
+using Raylib_cs;
+
+namespace Desktop.Text;
+
+/// <summary>
+/// Glyphs rasterised on first use, per pixel size, packed into 1024 x 1024 page textures. A new
+/// glyph is uploaded into its own small rectangle of the current page, and a full page simply
+/// starts another, so nothing already uploaded is ever rebuilt: adding characters costs their
+/// rasterising (microseconds each) and a sub-image upload, not a giant atlas upload.
+/// <para>Rasterising has a time budget per frame; a text run whose glyphs are not all ready is
+/// held back for the frame or two it takes rather than drawn with holes.</para>
+/// </summary>
+internal sealed unsafe class GlyphAtlas : IDisposable
+{
+    public const int PAGE_SIZE = 1024;
+
+    /// <summary>Sizes above this are drawn scaled up from it: huge glyphs would fill pages fast.</summary>
+    public const int MAX_RASTER_EM = 160;
+
+    private const int PADDING = 1;
+    private const int BATCH = 64;
+
+    private readonly Func<FontFile> openFont;
+    private readonly List<Page> pages = new();
+    private readonly Dictionary<long, Glyph> glyphs = new();
+    private readonly HashSet<int> reportedMissing = new();
+    private readonly List<int> wanted = new();
+    private readonly HashSet<int> wantedSet = new();
+    private FontFile? font;
+    private byte[] scratch = new byte[64 * 64 * 2];
+
+    public GlyphAtlas(Func<FontFile> openFont) => this.openFont = openFont;
+
+    /// <summary>Milliseconds of rasterising allowed per frame before runs are deferred.</summary>
+    public double BudgetMs { get; set; } = 6.0;
+
+    /// <summary>When set, every glyph asked for is made at once (screenshots, tests).</summary>
+    public bool Unlimited { get; set; }
+
+    public int PageCount => pages.Count;
+
+    public int GlyphCount => glyphs.Count;
+
+    /// <summary>Characters the font does not have, reported once each (drawn as an empty box).</summary>
+    public IReadOnlyCollection<int> MissingReported => reportedMissing;
+
+    public FontFile Font => font ??= openFont();
+
+    /// <summary>Time spent rasterising in the current frame.</summary>
+    public double FrameSpentMs { get; private set; }
+
+    /// <summary>Runs held back this frame because their glyphs were still being made.</summary>
+    public int DeferredRuns { get; private set; }
+
+    public Texture2D PageTexture(int page) => pages[page].Texture;
+
+    public void BeginFrame()
+    {
+        FrameSpentMs = 0;
+        DeferredRuns = 0;
+    }
+
+    /// <summary>Pixel metrics of an em size: the size the rasteriser is asked for and line spacing.</summary>
+    public SizeMetrics Metrics(float emPixels)
+    {
+        var f = Font;
+        int em = Math.Clamp((int)MathF.Round(emPixels), 1, MAX_RASTER_EM);
+
+        // The rasteriser's "pixel height" spans ascent to descent; scale it so the em is em pixels.
+        int raster = Math.Max(1, (int)MathF.Round(em * (f.Ascent - f.Descent) / (float)f.UnitsPerEm));
+        float scale = raster / (float)(f.Ascent - f.Descent);
+        float draw = emPixels / em;
+        return new SizeMetrics(
+            raster,
+            draw,
+            f.Ascent * scale * draw,
+            (f.Ascent - f.Descent + f.LineGap) * scale * draw);
+    }
+
+    /// <summary>
+    /// Makes sure every glyph of <paramref name="text"/> exists at a raster size. False when some
+    /// are still waiting for the next frame's budget.
+    /// </summary>
+    public bool Ensure(string text, int raster)
+    {
+        wanted.Clear();
+        wantedSet.Clear();
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (cp < 0x20 || glyphs.ContainsKey(Key(raster, cp)) || !wantedSet.Add(cp))
+            {
+                continue;
+            }
+
+            wanted.Add(cp);
+        }
+
+        if (wanted.Count == 0)
+        {
+            return true;
+        }
+
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < wanted.Count; i += BATCH)
+        {
+            if (!Unlimited && FrameSpentMs + clock.Elapsed.TotalMilliseconds > BudgetMs)
+            {
+                FrameSpentMs += clock.Elapsed.TotalMilliseconds;
+                DeferredRuns++;
+                return false;
+            }
+
+            Rasterise(raster, i, Math.Min(BATCH, wanted.Count - i));
+        }
+
+        FrameSpentMs += clock.Elapsed.TotalMilliseconds;
+        return true;
+    }
+
+    /// <summary>A glyph made earlier by <see cref="Ensure"/>.</summary>
+    public bool TryGet(int raster, int codepoint, out Glyph glyph) => glyphs.TryGetValue(Key(raster, codepoint), out glyph);
+
+    private static long Key(int raster, int cp) => ((long)raster << 32) | (uint)cp;
+
+    private void Rasterise(int raster, int from, int count)
+    {
+        var f = Font;
+        int* cps = stackalloc int[count];
+        for (int i = 0; i < count; i++)
+        {
+            cps[i] = wanted[from + i];
+        }
+
+        // Oversized glyphs make the rasteriser warn per character; the layout copes with them.
+        NativeLog.Muted = true;
+        GlyphInfo* infos = Raylib.LoadFontData(f.Data, f.Length, raster, cps, count, FontType.Default);
+        NativeLog.Muted = false;
+        if (infos == null)
+        {
+            throw new FontLoadException("字体文件无法光栅化: " + f.Path);
+        }
+
+        try
+        {
+            for (int i = 0; i < count; i++)
+            {
+                int cp = cps[i];
+                ref GlyphInfo info = ref infos[i];
+                bool has = f.Has(cp);
+                if (!has && reportedMissing.Add(cp))
+                {
+                    Console.Error.WriteLine(Engine.Text.Format("[警告] 字体 {0} 没有字符 U+{1:X4}, 以方框代替", Path.GetFileName(f.Path), cp));
+                }
+
+                var g = new Glyph { Missing = !has, Advance = info.AdvanceX, OffsetX = info.OffsetX, OffsetY = info.OffsetY };
+                if (!has)
+                {
+                    g.Advance = raster / 2;
+                }
+
+                var img = info.Image;
+                if (has && img.Width > 0 && img.Height > 0 && img.Data != null && cp != ' ')
+                {
+                    Place(ref g, img.Width, img.Height, (byte*)img.Data);
+                }
+
+                glyphs[Key(raster, cp)] = g;
+            }
+        }
+        finally
+        {
+            Raylib.UnloadFontData(infos, count);
+        }
+    }
+
+    private void Place(ref Glyph g, int w, int h, byte* coverage)
+    {
+        if (w + (2 * PADDING) > PAGE_SIZE || h + (2 * PADDING) > PAGE_SIZE)
+        {
+            return; // cannot happen below the raster cap; drawn as blank rather than crash
+        }
+
+        if (pages.Count == 0 || !pages[^1].TryAlloc(w + (2 * PADDING), h + (2 * PADDING), out int x, out int y))
+        {
+            pages.Add(Page.Create());
+            pages[^1].TryAlloc(w + (2 * PADDING), h + (2 * PADDING), out x, out y);
+        }
+
+        // White with the coverage as alpha, so a tint gives the text colour.
+        int n = w * h * 2;
+        if (scratch.Length < n)
+        {
+            scratch = new byte[n];
+        }
+
+        for (int i = 0; i < w * h; i++)
+        {
+            scratch[2 * i] = 255;
+            scratch[(2 * i) + 1] = coverage[i];
+        }
+
+        var page = pages[^1];
+        fixed (byte* p = scratch)
+        {
+            Raylib.UpdateTextureRec(page.Texture, new Rectangle(x + PADDING, y + PADDING, w, h), p);
+        }
+
+        g.Page = pages.Count - 1;
+        g.Source = new Rectangle(x + PADDING, y + PADDING, w, h);
+        g.HasImage = true;
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in pages)
+        {
+            Raylib.UnloadTexture(p.Texture);
+        }
+
+        pages.Clear();
+        glyphs.Clear();
+        font?.Dispose();
+        font = null;
+    }
+
+    public struct Glyph
+    {
+        public int Page;
+        public Rectangle Source;
+        public bool HasImage;
+        public bool Missing;
+        public int OffsetX;
+
+        /// <summary>From the top of the line (the ascent line) to the top of the image.</summary>
+        public int OffsetY;
+        public int Advance;
+    }
+
+    /// <summary>Raster size, the scale from it to the drawn size, and pixel metrics at the drawn size.</summary>
+    public readonly record struct SizeMetrics(int Raster, float DrawScale, float Ascent, float LineHeight);
+
+    private sealed class Page
+    {
+        private int shelfX;
+        private int shelfY;
+        private int shelfHeight;
+
+        public Texture2D Texture { get; private init; }
+
+        public static Page Create()
+        {
+            var img = Raylib.GenImageColor(PAGE_SIZE, PAGE_SIZE, new Color(255, 255, 255, 0));
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedGrayAlpha);
+            var tex = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            return new Page { Texture = tex };
+        }
+
+        /// <summary>Shelf packing: glyphs of one size are near one height, so shelves waste little.</summary>
+        public bool TryAlloc(int w, int h, out int x, out int y)
+        {
+            if (shelfX + w > PAGE_SIZE)
+            {
+                shelfY += shelfHeight;
+                shelfX = 0;
+                shelfHeight = 0;
+            }
+
+            if (shelfY + h > PAGE_SIZE)
+            {
+                x = y = 0;
+                return false;
+            }
+
+            x = shelfX;
+            y = shelfY;
+            shelfX += w;
+            shelfHeight = Math.Max(shelfHeight, h);
+            return true;
+        }
+    }
+
+    /// <summary>Where a glyph's image lands for a pen position on the line's top edge (y down).</summary>
+    public static Vector2 ImageCorner(in Glyph g, Vector2 pen, float scale) =>
+        new(pen.X + (g.OffsetX * scale), pen.Y + (g.OffsetY * scale));
+}
