@@ -1,10 +1,57 @@
+using Desktop.Platform;
+using Desktop.Text;
+
 namespace Desktop;
 
 public static class Program
 {
+    public const int EXIT_FAILURE = 1;
+    public const int EXIT_NO_DISPLAY = 2;
+    public const int EXIT_USAGE = 64;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("拼图游戏");
-        return 0;
+        var options = HostOptions.Parse(args, out string? error);
+        if (options is null)
+        {
+            Console.Error.WriteLine(error);
+            return EXIT_USAGE;
+        }
+
+        if (options.Help)
+        {
+            Console.WriteLine(HostOptions.Usage);
+            return 0;
+        }
+
+        string fontPath = options.Font ?? Path.Combine(AppContext.BaseDirectory, "Fonts", HostPaths.BUNDLED_FONT);
+        if (!File.Exists(fontPath))
+        {
+            Console.Error.WriteLine("找不到字体文件: " + fontPath);
+            return EXIT_FAILURE;
+        }
+
+        string? problem = DisplayProbe.Problem();
+        if (problem is not null)
+        {
+            Console.Error.WriteLine(problem);
+            return EXIT_NO_DISPLAY;
+        }
+
+        try
+        {
+            using var host = new GameHost(options, fontPath);
+            return host.Run();
+        }
+        catch (FontLoadException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return EXIT_FAILURE;
+        }
+        catch (HostStartException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return e.ExitCode;
+        }
     }
 }

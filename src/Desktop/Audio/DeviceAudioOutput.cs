@@ -101,7 +101,7 @@ internal sealed unsafe class DeviceAudioOutput : AudioOutput, IDisposable
         {
             var wave = new Wave
             {
-                FrameCount = (uint)pcm.Length,
+                SampleCount = (uint)pcm.Length,
                 SampleRate = (uint)clip.SampleRate,
                 SampleSize = 16,
                 Channels = 1,

@@ -1,0 +1,65 @@
+using Engine.Input;
+using Raylib_cs;
+
+namespace Desktop.Input;
+
+/// <summary>The keyboard keys the engine knows, as went-down and went-up events of this frame.</summary>
+internal static class Keys
+{
+    private static readonly (Key Key, KeyboardKey Native)[] map = Build();
+
+    public static IReadOnlyList<(Key Key, KeyboardKey Native)> Map => map;
+
+    public static bool Feed(InputState input)
+    {
+        bool any = false;
+        foreach (var (key, native) in map)
+        {
+            if (Raylib.IsKeyPressed(native))
+            {
+                input.QueueKeyDown(key);
+                any = true;
+            }
+
+            if (Raylib.IsKeyReleased(native))
+            {
+                input.QueueKeyUp(key);
+                any = true;
+            }
+        }
+
+        return any;
+    }
+
+    private static (Key, KeyboardKey)[] Build()
+    {
+        var list = new List<(Key, KeyboardKey)>
+        {
+            (Key.Space, KeyboardKey.Space),
+            (Key.Enter, KeyboardKey.Enter),
+            (Key.Escape, KeyboardKey.Escape),
+            (Key.Tab, KeyboardKey.Tab),
+            (Key.Backspace, KeyboardKey.Backspace),
+            (Key.Left, KeyboardKey.Left),
+            (Key.Right, KeyboardKey.Right),
+            (Key.Up, KeyboardKey.Up),
+            (Key.Down, KeyboardKey.Down),
+        };
+        for (int i = 0; i < 26; i++)
+        {
+            list.Add((Key.A + i, KeyboardKey.A + i));
+        }
+
+        for (int i = 0; i < 10; i++)
+        {
+            list.Add((Key.Digit0 + i, KeyboardKey.Zero + i));
+        }
+
+        for (int i = 0; i < 12; i++)
+        {
+            list.Add((Key.F1 + i, KeyboardKey.F1 + i));
+        }
+
+        return list.ToArray();
+    }
+}

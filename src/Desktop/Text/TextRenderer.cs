@@ -1,0 +1,130 @@
+using System.Numerics;
+using System.Text;
+using Desktop.Rendering;
+using Raylib_cs;
+
+namespace Desktop.Text;
+
+/// <summary>Lays text out inside a rectangle by its alignment and draws it from the glyph atlas.</summary>
+internal sealed class TextRenderer
+{
+    private readonly GlyphAtlas atlas;
+    private readonly List<TextLayout.Line> lines = new();
+    private GlyphAtlas.SizeMetrics metrics;
+
+    public TextRenderer(GlyphAtlas atlas) => this.atlas = atlas;
+
+    public GlyphAtlas Atlas => atlas;
+
+    /// <summary>
+    /// Draws <paramref name="text"/> in <paramref name="box"/> (window pixels, y down), placed by
+    /// <paramref name="alignment"/>: row * 3 + column, upper-left 0 to lower-right 8. Returns
+    /// false, drawing nothing, while some of its glyphs are still being made.
+    /// </summary>
+    public bool Draw(string text, Rectangle box, float emPixels, int alignment, Color color, bool wrap = true)
+    {
+        if (string.IsNullOrEmpty(text) || emPixels <= 0.5f || color.A == 0)
+        {
+            return true;
+        }
+
+        metrics = atlas.Metrics(emPixels);
+        if (!atlas.Ensure(text, metrics.Raster))
+        {
+            return false;
+        }
+
+        TextLayout.Break(text, wrap ? box.Width : 0, Advance, lines);
+        float total = lines.Count * metrics.LineHeight;
+        int row = alignment / 3, col = alignment % 3;
+        float top = row switch
+        {
+            0 => box.Y,
+            1 => box.Y + ((box.Height - total) * 0.5f),
+            _ => box.Y + box.Height - total,
+        };
+
+        float scale = metrics.DrawScale;
+        foreach (var line in lines)
+        {
+            float left = col switch
+            {
+                0 => box.X,
+                1 => box.X + ((box.Width - line.Width) * 0.5f),
+                _ => box.X + box.Width - line.Width,
+            };
+
+            // Whole pixels keep glyphs drawn at their raster size sharp.
+            var pen = new Vector2(MathF.Round(left), MathF.Round(top));
+            int end = line.Start + line.Length;
+            for (int i = line.Start; i < end;)
+            {
+                var rune = Rune.GetRuneAt(text, i);
+                i += rune.Utf16SequenceLength;
+                if (rune.Value < 0x20 || !atlas.TryGet(metrics.Raster, rune.Value, out var g))
+                {
+                    continue;
+                }
+
+                if (g.HasImage)
+                {
+                    var corner = GlyphAtlas.ImageCorner(g, pen, scale);
+                    var page = atlas.PageTexture(g.Page);
+                    Quads.Draw(page.Id, page.Width, page.Height, g.Source,
+                        new Rectangle(corner.X, corner.Y, g.Source.Width * scale, g.Source.Height * scale), color);
+                }
+                else if (g.Missing)
+                {
+                    DrawBox(pen, g.Advance * scale, color);
+                }
+
+                pen.X += g.Advance * scale;
+            }
+
+            top += metrics.LineHeight;
+        }
+
+        return true;
+    }
+
+    /// <summary>The width and height a text takes at a size, on one line per line break.</summary>
+    public Vector2 Measure(string text, float emPixels)
+    {
+        metrics = atlas.Metrics(emPixels);
+        atlas.Unlimited = true;
+        try
+        {
+            atlas.Ensure(text, metrics.Raster);
+        }
+        finally
+        {
+            atlas.Unlimited = false;
+        }
+
+        TextLayout.Break(text, 0, Advance, lines);
+        float w = 0;
+        foreach (var l in lines)
+        {
+            w = MathF.Max(w, l.Width);
+        }
+
+        return new Vector2(w, lines.Count * metrics.LineHeight);
+    }
+
+    private float Advance(int cp) => atlas.TryGet(metrics.Raster, cp, out var g) ? g.Advance * metrics.DrawScale : 0f;
+
+    /// <summary>The box that stands in for a character the font lacks: visible, never a quiet "?".</summary>
+    private void DrawBox(Vector2 pen, float advance, Color color)
+    {
+        float w = MathF.Max(2f, advance - 2f);
+        float h = metrics.Ascent * 0.8f;
+        float x = pen.X + 1f, y = pen.Y + (metrics.Ascent - h);
+        float t = MathF.Max(1f, MathF.Round(h / 12f));
+        uint white = Rlgl.GetTextureIdDefault();
+        var src = new Rectangle(0, 0, 1, 1);
+        Quads.Draw(white, 1, 1, src, new Rectangle(x, y, w, t), color);
+        Quads.Draw(white, 1, 1, src, new Rectangle(x, y + h - t, w, t), color);
+        Quads.Draw(white, 1, 1, src, new Rectangle(x, y, t, h), color);
+        Quads.Draw(white, 1, 1, src, new Rectangle(x + w - t, y, t, h), color);
+    }
+}

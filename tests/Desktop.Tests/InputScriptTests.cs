@@ -1,0 +1,77 @@
+using Desktop.Input;
+using Engine;
+using Engine.Input;
+
+namespace Desktop.Tests;
+
+public class InputScriptTests
+{
+    private const float SCREEN_HEIGHT = 720;
+
+    [Fact]
+    public void PointsAreTurnedFromWindowPixelsToScreenPixelsWithYUp()
+    {
+        var script = InputScript.Parse("@0 down 100 20\n@1 up 100 700");
+        using var world = World.CreateHeadless();
+        var input = world.Input;
+
+        script.Feed(input, 0, 0, SCREEN_HEIGHT, pixelScale: 2f);
+        world.Step(1f / 60f);
+
+        Assert.True(input.PointerWentDown);
+        Assert.Equal(new Vec2(200, SCREEN_HEIGHT - 40), input.PointerPosition);
+    }
+
+    [Fact]
+    public void StepsWaitForTheirFrameOrTime()
+    {
+        var script = InputScript.Parse("# a comment\n@3 down 1 1\n0.5 key Space\n");
+        using var world = World.CreateHeadless();
+        var input = world.Input;
+
+        Assert.False(script.Feed(input, 2, 0.4, SCREEN_HEIGHT));
+        Assert.True(script.Feed(input, 3, 0.4, SCREEN_HEIGHT));
+        Assert.False(script.Finished);
+        Assert.True(script.Feed(input, 4, 0.5, SCREEN_HEIGHT));
+        world.Step(1f / 60f);
+
+        Assert.True(input.KeyWentDown(Key.Space));
+        Assert.True(script.Finished);
+    }
+
+    [Fact]
+    public void AFrameTimedDragMovesEveryFrameAndReleasesAtTheEnd()
+    {
+        var script = InputScript.Parse("@1 drag 0 0 100 0 4");
+        using var world = World.CreateHeadless();
+        var input = world.Input;
+        var seen = new List<(PointerEventKind Kind, float X)>();
+        for (int frame = 0; frame <= 6; frame++)
+        {
+            script.Feed(input, frame, frame / 60.0, SCREEN_HEIGHT);
+            world.Step(1f / 60f);
+            seen.AddRange(input.FrameEvents.Select(e => (e.Kind, e.Position.x)));
+        }
+
+        Assert.Equal(
+            [(PointerEventKind.Down, 0f), (PointerEventKind.Move, 25f), (PointerEventKind.Move, 50f), (PointerEventKind.Move, 75f),
+             (PointerEventKind.Move, 100f), (PointerEventKind.Up, 100f)],
+            seen);
+        Assert.True(script.Finished);
+    }
+
+    [Theory]
+    [InlineData("down 1 2")]
+    [InlineData("0.5 fly 1 2")]
+    [InlineData("0.5 down 1")]
+    [InlineData("0.5 key Hyper")]
+    [InlineData("@x down 1 2")]
+    [InlineData("0.5 drag 0 0 1 1 -1")]
+    [InlineData("0.5 down 1 NaN")]
+    public void ABadLineIsRefusedWithItsLineNumber(string line)
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse("@0 move 1 1\n" + line, "s.txt"));
+
+        Assert.Contains("s.txt 第 2 行", e.Message, StringComparison.Ordinal);
+    }
+}
