@@ -66,48 +66,35 @@ public static partial class VirtualDisplay
             return null;
         }
 
-        for (int n = 140 + (Environment.ProcessId % 50); n < 400; n++)
+        // The server picks a free display number and writes it to the descriptor given.
+        var psi = new ProcessStartInfo(xvfb)
         {
-            if (File.Exists("/tmp/.X" + n + "-lock") || File.Exists("/tmp/.X11-unix/X" + n))
-            {
-                continue;
-            }
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" })
+        {
+            psi.ArgumentList.Add(a);
+        }
 
-            var psi = new ProcessStartInfo(xvfb)
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-                UseShellExecute = false,
-            };
-            foreach (var a in new[] { ":" + n, "-screen", "0", "1920x1080x24", "-nolisten", "tcp" })
-            {
-                psi.ArgumentList.Add(a);
-            }
-
-            var p = Process.Start(psi)!;
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            for (int i = 0; i < 100 && !p.HasExited; i++)
-            {
-                if (File.Exists("/tmp/.X11-unix/X" + n))
-                {
-                    server = p;
-                    AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
-                    return ":" + n;
-                }
-
-                Thread.Sleep(50);
-            }
-
+        var p = Process.Start(psi)!;
+        p.BeginErrorReadLine();
+        var line = p.StandardOutput.ReadLineAsync();
+        if (!line.Wait(TimeSpan.FromSeconds(10)) || string.IsNullOrWhiteSpace(line.Result))
+        {
             if (!p.HasExited)
             {
                 p.Kill();
             }
 
             p.Dispose();
+            return null;
         }
 
-        return null;
+        server = p;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+        return ":" + line.Result.Trim();
     }
 
     private static void Stop()
