@@ -1,0 +1,506 @@
+using System;
+using System.Collections.Generic;
+using Engine;
+using Engine.Designer;
+using Engine.Events;
+using Engine.Persistence;
+
+namespace PuzzleGame.LevelSystem;
+
+/// <summary>
+/// Runs the level progression for the whole run: starts, completes and fails levels, unlocks
+/// levels whose conditions are met, keeps the totals, raises the level events and saves progress.
+/// The first manager created becomes <see cref="Instance"/> and survives scene loads; a later one
+/// removes its own scene object.
+/// </summary>
+public sealed class LevelManager : Component
+{
+    public const string SAVE_KEY_PROGRESS = "LevelProgress";
+    public const string SAVE_KEY_CURRENCY = "Currency";
+
+    private const string MISSING_CONFIG = "LevelConfig 未设置";
+
+    [Group("关卡配置")]
+    [Authored]
+    private LevelConfig? levelConfig = null;
+    [Authored]
+    private bool autoSave = true;
+    [Authored]
+    private float autoSaveInterval = 30f;
+
+    [Group("当前关卡")]
+    [Authored]
+    private int currentLevelID = -1;
+    [Authored]
+    private LevelData? currentLevel;
+
+    [Group("游戏状态")]
+    [Authored]
+    private int totalStars;
+    [Authored]
+    private int totalCoins;
+    [Authored]
+    private int unlockedLevels;
+
+    [Group("关卡事件")]
+    public IntEvent OnLevelStarted = new();
+    public IntEvent OnLevelCompleted = new();
+    public IntEvent OnLevelFailed = new();
+    public IntEvent OnLevelUnlocked = new();
+    public IntEvent OnStarsEarned = new();
+    public IntEvent OnCoinsEarned = new();
+
+    private float lastAutoSaveTime;
+
+    // A newcomer that removes itself still lingers until the frame boundary; it must not run meanwhile.
+    private bool duplicate;
+
+    public static LevelManager? Instance { get; private set; }
+
+    public LevelConfig? Config => levelConfig;
+
+    public int CurrentLevelID => currentLevelID;
+
+    public LevelData? CurrentLevel => currentLevel;
+
+    public int TotalStars => totalStars;
+
+    public int TotalCoins => totalCoins;
+
+    public int UnlockedLevels => unlockedLevels;
+
+    protected override void OnCreate()
+    {
+        if (Instance is not null && Instance != this)
+        {
+            duplicate = true;
+            Object.Destroy();
+            return;
+        }
+
+        Instance = this;
+        Object.KeepAcrossScenes();
+        Initialize();
+    }
+
+    protected override void OnStart()
+    {
+        if (duplicate)
+        {
+            return;
+        }
+
+        LoadProgress();
+        UpdateUnlockStatus();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (duplicate || !autoSave)
+        {
+            return;
+        }
+
+        if (World.Time.Time - lastAutoSaveTime > autoSaveInterval)
+        {
+            SaveProgress();
+            lastAutoSaveTime = World.Time.Time;
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Instance == this)
+        {
+            Instance = null;
+        }
+    }
+
+    private void Initialize()
+    {
+        if (levelConfig is null)
+        {
+            World.Log.Error("LevelConfig 未设置！请在 Inspector 中分配关卡配置。");
+            return;
+        }
+
+        foreach (var level in levelConfig.levels)
+        {
+            if (level.levelID == 1)
+            {
+                level.status = LevelStatus.Unlocked;
+            }
+        }
+
+        World.Log.Info(Text.Format("关卡管理器初始化完成，共 {0} 个关卡", levelConfig.levels.Count));
+    }
+
+    /// <summary>Makes a level current and loads its scene. False when it does not exist or is locked.</summary>
+    public bool StartLevel(int levelID)
+    {
+        if (levelConfig is null)
+        {
+            World.Log.Error(Text.Format("无法开始关卡 {0}: {1}", levelID, MISSING_CONFIG));
+            return false;
+        }
+
+        var level = levelConfig.GetLevel(levelID);
+        if (level is null)
+        {
+            World.Log.Error(Text.Format("关卡 {0} 不存在！", levelID));
+            return false;
+        }
+
+        if (level.status == LevelStatus.Locked)
+        {
+            World.Log.Warning(Text.Format("关卡 {0} 未解锁！", levelID));
+            return false;
+        }
+
+        currentLevel = level;
+        currentLevelID = levelID;
+        World.Log.Info(Text.Format("开始关卡 {0}: {1}", levelID, level.levelName));
+        OnLevelStarted.Invoke(levelID);
+        if (!string.IsNullOrEmpty(level.sceneName))
+        {
+            World.Scenes.Load(level.sceneName);
+        }
+
+        return true;
+    }
+
+    /// <summary>Records a finished run of the current level; <paramref name="time"/> in seconds.</summary>
+    public void CompleteLevel(int score, float time, int hintsUsed)
+    {
+        if (levelConfig is null)
+        {
+            World.Log.Error(Text.Format("无法完成关卡: {0}", MISSING_CONFIG));
+            return;
+        }
+
+        if (currentLevel is null)
+        {
+            World.Log.Error("没有当前关卡！");
+            return;
+        }
+
+        World.Log.Info(Text.Format("完成关卡 {0} - 分数: {1}, 时间: {2:F2}s, 提示: {3}", currentLevelID, score, time, hintsUsed));
+        currentLevel.UpdateLevelData(score, time, hintsUsed, World.Clock.Now);
+        UpdateStatistics();
+        UpdateUnlockStatus();
+        OnLevelCompleted.Invoke(currentLevelID);
+        OnStarsEarned.Invoke(currentLevel.starsEarned);
+        OnCoinsEarned.Invoke(currentLevel.coinReward);
+        SaveProgress();
+        World.Log.Info(Text.Format("关卡完成！获得 {0} 星，{1} 金币", currentLevel.starsEarned, currentLevel.coinReward));
+    }
+
+    /// <summary>Reports a failed run of the current level. Nothing is recorded or saved.</summary>
+    public void FailLevel()
+    {
+        if (currentLevel is null)
+        {
+            return;
+        }
+
+        World.Log.Info(Text.Format("关卡 {0} 失败", currentLevelID));
+        OnLevelFailed.Invoke(currentLevelID);
+    }
+
+    /// <summary>A new list of every level, in catalogue order.</summary>
+    public List<LevelData> GetLevels() => levelConfig is null ? new() : new(levelConfig.levels);
+
+    public List<LevelData> GetUnlockedLevels()
+    {
+        var list = new List<LevelData>();
+        if (levelConfig is not null)
+        {
+            foreach (var level in levelConfig.levels)
+            {
+                if (level.IsUnlocked())
+                {
+                    list.Add(level);
+                }
+            }
+        }
+
+        return list;
+    }
+
+    public List<LevelData> GetCompletedLevels()
+    {
+        var list = new List<LevelData>();
+        if (levelConfig is not null)
+        {
+            foreach (var level in levelConfig.levels)
+            {
+                if (level.IsCompleted())
+                {
+                    list.Add(level);
+                }
+            }
+        }
+
+        return list;
+    }
+
+    /// <summary>The share of completed levels, 0 to 100.</summary>
+    public float GetProgressPercentage()
+    {
+        if (levelConfig is null || levelConfig.levels.Count == 0)
+        {
+            return 0f;
+        }
+
+        return (float)levelConfig.GetCompletedLevelCount() / levelConfig.levels.Count * 100f;
+    }
+
+    [DesignerCommand("解锁所有关卡")]
+    public void UnlockAllLevels()
+    {
+        if (levelConfig is null)
+        {
+            World.Log.Error(Text.Format("无法解锁所有关卡: {0}", MISSING_CONFIG));
+            return;
+        }
+
+        foreach (var level in levelConfig.levels)
+        {
+            level.status = LevelStatus.Unlocked;
+        }
+
+        unlockedLevels = levelConfig.levels.Count;
+        SaveProgress();
+        World.Log.Info("所有关卡已解锁");
+    }
+
+    [DesignerCommand("完成所有关卡")]
+    public void CompleteAllLevels()
+    {
+        if (levelConfig is null)
+        {
+            World.Log.Error(Text.Format("无法完成所有关卡: {0}", MISSING_CONFIG));
+            return;
+        }
+
+        foreach (var level in levelConfig.levels)
+        {
+            level.status = LevelStatus.Perfect;
+            level.starsEarned = 3;
+            level.isPerfect = true;
+            level.bestScore = level.targetScore;
+            level.bestTime = 60f;
+        }
+
+        UpdateStatistics();
+        SaveProgress();
+        World.Log.Info("所有关卡已完成");
+    }
+
+    /// <summary>Writes both save entries and flushes the store. Any failure is logged, never thrown.</summary>
+    public void SaveProgress()
+    {
+        try
+        {
+            if (levelConfig is null)
+            {
+                throw new InvalidOperationException(MISSING_CONFIG);
+            }
+
+            var progress = new LevelProgressData { levels = new List<LevelSaveData>(levelConfig.levels.Count) };
+            foreach (var level in levelConfig.levels)
+            {
+                progress.levels.Add(new LevelSaveData
+                {
+                    levelID = level.levelID,
+                    status = level.status,
+                    bestScore = level.bestScore,
+                    bestTime = level.bestTime,
+                    starsEarned = level.starsEarned,
+                    isPerfect = level.isPerfect,
+                    hintsUsed = level.hintsUsed,
+                    completedTime = level.completedTime,
+                });
+            }
+
+            var store = World.Preferences;
+            store.SetString(SAVE_KEY_PROGRESS, JsonRecords.ToJson(progress));
+            var currency = new CurrencyData { totalStars = totalStars, totalCoins = totalCoins };
+            store.SetString(SAVE_KEY_CURRENCY, JsonRecords.ToJson(currency));
+            store.Flush();
+            World.Log.Info("进度保存成功");
+        }
+        catch (Exception e)
+        {
+            World.Log.Error(Text.Format("保存进度失败: {0}", e.Message));
+        }
+    }
+
+    /// <summary>Reads both save entries, if present, into the catalogue and the totals. Any failure is logged, never thrown.</summary>
+    public void LoadProgress()
+    {
+        try
+        {
+            if (levelConfig is null)
+            {
+                throw new InvalidOperationException(MISSING_CONFIG);
+            }
+
+            var store = World.Preferences;
+            if (store.HasKey(SAVE_KEY_PROGRESS))
+            {
+                var progress = JsonRecords.FromJson<LevelProgressData?>(store.GetString(SAVE_KEY_PROGRESS))
+                    ?? throw new FormatException("进度记录为空");
+                if (progress.levels is null)
+                {
+                    throw new FormatException("进度记录没有关卡列表");
+                }
+
+                foreach (var saved in progress.levels)
+                {
+                    if (saved is null)
+                    {
+                        throw new FormatException("进度记录中有空的关卡条目");
+                    }
+
+                    var level = levelConfig.GetLevel(saved.levelID);
+                    if (level is null)
+                    {
+                        continue;
+                    }
+
+                    level.status = saved.status;
+                    level.bestScore = saved.bestScore;
+                    level.bestTime = saved.bestTime;
+                    level.starsEarned = saved.starsEarned;
+                    level.isPerfect = saved.isPerfect;
+                    level.hintsUsed = saved.hintsUsed;
+                    level.completedTime = saved.completedTime;
+                }
+            }
+
+            if (store.HasKey(SAVE_KEY_CURRENCY))
+            {
+                var currency = JsonRecords.FromJson<CurrencyData?>(store.GetString(SAVE_KEY_CURRENCY))
+                    ?? throw new FormatException("货币记录为空");
+                totalStars = currency.totalStars;
+                totalCoins = currency.totalCoins;
+            }
+
+            UpdateStatistics();
+            World.Log.Info("进度加载成功");
+        }
+        catch (Exception e)
+        {
+            World.Log.Error(Text.Format("加载进度失败: {0}", e.Message));
+        }
+    }
+
+    /// <summary>Clears all progress in memory and saves the cleared state; level 1 stays playable.</summary>
+    public void ResetProgress()
+    {
+        if (levelConfig is null)
+        {
+            World.Log.Error(Text.Format("无法重置进度: {0}", MISSING_CONFIG));
+            return;
+        }
+
+        foreach (var level in levelConfig.levels)
+        {
+            level.hintsUsed = 0;
+            level.bestScore = 0;
+            level.bestTime = 0f;
+            level.starsEarned = 0;
+            level.isPerfect = false;
+            level.status = level.levelID == 1 ? LevelStatus.Unlocked : LevelStatus.Locked;
+        }
+
+        totalStars = 0;
+        totalCoins = 0;
+        unlockedLevels = 1;
+        SaveProgress();
+        World.Log.Info("关卡进度已重置");
+    }
+
+    /// <summary>Removes both save entries. Memory is left as it is, so the next save writes it back.</summary>
+    public void DeleteSave()
+    {
+        var store = World.Preferences;
+        store.DeleteKey(SAVE_KEY_PROGRESS);
+        store.DeleteKey(SAVE_KEY_CURRENCY);
+        store.Flush();
+        World.Log.Info("存档已删除");
+    }
+
+    // Callers have already reported a missing catalogue, so the private steps stay quiet.
+    private void UpdateUnlockStatus()
+    {
+        if (levelConfig is null)
+        {
+            return;
+        }
+
+        foreach (var level in levelConfig.levels)
+        {
+            if (level.status == LevelStatus.Locked && CanUnlockLevel(level))
+            {
+                level.status = LevelStatus.Unlocked;
+                OnLevelUnlocked.Invoke(level.levelID);
+                World.Log.Info(Text.Format("解锁关卡 {0}: {1}", level.levelID, level.levelName));
+            }
+        }
+
+        unlockedLevels = levelConfig.GetUnlockedLevelCount();
+    }
+
+    private bool CanUnlockLevel(LevelData level)
+    {
+        if (level.requiredLevelID > 0)
+        {
+            var required = levelConfig!.GetLevel(level.requiredLevelID);
+            if (required is null || !required.IsCompleted())
+            {
+                return false;
+            }
+        }
+
+        return level.requiredStars <= 0 || totalStars >= level.requiredStars;
+    }
+
+    private void UpdateStatistics()
+    {
+        if (levelConfig is null)
+        {
+            return;
+        }
+
+        totalStars = levelConfig.GetTotalStars();
+        totalCoins = levelConfig.GetEarnedCoins();
+        unlockedLevels = levelConfig.GetUnlockedLevelCount();
+    }
+}
+
+/// <summary>The saved progress of every level, in catalogue order.</summary>
+public sealed class LevelProgressData
+{
+    public List<LevelSaveData>? levels;
+}
+
+/// <summary>The progress fields of one level plus its id.</summary>
+public sealed class LevelSaveData
+{
+    public int levelID;
+    public LevelStatus status;
+    public int bestScore;
+    public float bestTime;
+    public int starsEarned;
+    public bool isPerfect;
+    public int hintsUsed;
+    public DateTime completedTime;
+}
+
+public sealed class CurrencyData
+{
+    public int totalStars;
+    public int totalCoins;
+}
