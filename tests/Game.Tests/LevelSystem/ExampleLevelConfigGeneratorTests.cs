@@ -48,7 +48,7 @@ public class ExampleLevelConfigGeneratorTests
         Assert.Equal(LevelStatus.Unlocked, config.levels[0].status);
         Assert.All(config.levels.Skip(1), l => Assert.Equal(LevelStatus.Locked, l.status));
         Assert.All(config.levels, l => Assert.Equal(
-            (true, 1, Vec2.Zero, false, (object?)null, 0, DateTime.MinValue),
+            (true, 1, Vec2.Zero, false, (Engine.Render.Picture?)null, 0, DateTime.MinValue),
             (l.allowUndo, l.starReward, l.spawnPosition, l.isTutorial, l.thumbnail, l.bestScore, l.completedTime)));
         Assert.Equal(
             new[] { "10:特殊拼图块", "20:终极拼图块" },

@@ -177,7 +177,7 @@ public class LevelDataTests
         var level = new LevelData();
 
         Assert.Equal(
-            (0, (string?)null, (string?)null, LevelDifficulty.Easy, (object?)null, (object?)null),
+            (0, (string?)null, (string?)null, LevelDifficulty.Easy, (Engine.Render.Picture?)null, (Engine.Render.Picture?)null),
             (level.levelID, level.levelName, level.description, level.difficulty, level.thumbnail, level.background));
         Assert.Equal((-1, 0, false), (level.requiredLevelID, level.requiredStars, level.isTutorial));
         Assert.Equal((0f, 3, 1000, true), (level.timeLimit, level.maxHints, level.targetScore, level.allowUndo));
@@ -186,6 +186,21 @@ public class LevelDataTests
         Assert.Equal(
             (LevelStatus.Locked, 0, 0f, 0, false, 0, DateTime.MinValue),
             Progress(level));
+    }
+
+    [Fact]
+    public void PicturesStayOutOfTheStoredText()
+    {
+        var picture = new Engine.Render.Picture(new Engine.Render.Texture(2, 2, name: "thumb"));
+        var level = new LevelData { levelID = 4, thumbnail = picture, background = picture };
+
+        var text = JsonRecords.ToJson(level);
+        var back = JsonRecords.FromJson<LevelData>(text);
+
+        Assert.DoesNotContain("thumbnail", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("background", text, StringComparison.Ordinal);
+        Assert.StartsWith("{\"levelID\":4,\"levelName\":null,", text, StringComparison.Ordinal);
+        Assert.Equal((4, (Engine.Render.Picture?)null), (back.levelID, back.thumbnail));
     }
 
     [Fact]

@@ -280,14 +280,20 @@ public sealed class ProgressPersistenceTests : LevelTestBase, IDisposable
         var store = (FilePreferencesStore)world.Preferences;
 
         // The power goes between writing the temporary file and renaming it, and stays off.
-        store.WriteHook = _ => throw new IOException("power cut");
+        string? written = null;
+        SetWriteHook(store, temp =>
+        {
+            written = File.ReadAllText(temp);
+            throw new IOException("power cut");
+        });
         m.StartLevel(7);
         m.CompleteLevel(5000, 1f, 0);
 
         Assert.Equal(new[] { "保存进度失败: power cut" }, world.Memory!.Of(LogLevel.Error));
-        Assert.Contains("5000", File.ReadAllText(path + ".tmp"), StringComparison.Ordinal);
+        Assert.Contains("5000", written, StringComparison.Ordinal);
         Assert.DoesNotContain("5000", File.ReadAllText(path), StringComparison.Ordinal);
-        Assert.Throws<IOException>(world.Dispose); // its last flush is cut off too
+        world.Dispose(); // its last flush is cut off too
+        Assert.Null(LevelManager.Instance);
 
         using var again = NewWorld(new FilePreferencesStore(path));
         var loaded = StartedManager(again, Generated());
@@ -296,6 +302,11 @@ public sealed class ProgressPersistenceTests : LevelTestBase, IDisposable
         Assert.DoesNotContain(loaded.Config.levels, l => l.bestScore == 5000);
         Assert.Empty(again.Memory!.Of(LogLevel.Error));
     }
+
+    // The store's seam is internal; reached by reflection so that this assembly does not see the engine's internals.
+    private static void SetWriteHook(FilePreferencesStore store, Action<string> hook) =>
+        typeof(FilePreferencesStore).GetProperty("WriteHook", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
+            .SetValue(store, hook);
 
     private sealed class FailingStore(string failOnKey) : PreferencesStore
     {

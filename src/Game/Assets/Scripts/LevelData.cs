@@ -1,9 +1,9 @@
 using System;
 using System.Collections.Generic;
-using System.Text.Json.Serialization;
 using Engine;
 using Engine.Assets;
 using Engine.Designer;
+using Engine.Render;
 
 namespace PuzzleGame.LevelSystem;
 
@@ -36,11 +36,11 @@ public sealed class LevelData
     public string? description;
     public LevelDifficulty difficulty = LevelDifficulty.Easy;
 
-    // Pictures are content, not text: a stored catalogue names none of them.
-    [JsonIgnore]
-    public object? thumbnail;
-    [JsonIgnore]
-    public object? background;
+    // Pictures are content, not text: a stored catalogue carries none of them.
+    [NonSerialized]
+    public Picture? thumbnail;
+    [NonSerialized]
+    public Picture? background;
 
     [Group("解锁条件")]
     public int requiredLevelID = -1;
