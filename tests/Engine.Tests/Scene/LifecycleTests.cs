@@ -247,6 +247,7 @@ public class LifecycleTests
         });
         world.Scenes.Register("B", w => new SceneObject(w, "b").AddProbe(journal, "b"));
         world.Scenes.Load("A");
+        Assert.Equal(["keeper create", "local create"], journal.Order()); // kept during the build, created with the scene
         var keeper = world.FindObject("keeper")!;
         var local = world.FindObject("local")!;
 
