@@ -50,6 +50,12 @@ public sealed partial class World
     partial void DrawFrame()
     {
         FrameCount++;
+        BuildDrawList();
+    }
+
+    /// <summary>The drawing step on its own: rebuilds <see cref="DrawList"/> from the current state.</summary>
+    internal void BuildDrawList()
+    {
         DrawList.Frame = FrameCount;
         renderer.Build(DrawList);
         DebugGui.RunFrame(DrawList, Screen.Width, Screen.Height);
