@@ -1,0 +1,95 @@
+using Engine.Render;
+using Engine.Tests.UI;
+
+namespace Engine.Tests.Render;
+
+public class TextureTests
+{
+    [Theory]
+    [InlineData(TextureFormat.Rgb24, 3, 1f)]
+    [InlineData(TextureFormat.Rgba32, 4, 0.2f)]
+    public void PixelsKeepTheirFormat(TextureFormat format, int bytes, float alpha)
+    {
+        var t = new Texture(4, 3, format);
+        t.SetPixel(3, 2, new Rgba(1f, 0.5f, 0f, 0.2f));
+
+        Assert.Equal(4 * 3 * bytes, t.Pixels.Length);
+        var p = t.GetPixel(3, 2);
+        Assert.Equal(1f, p.r);
+        Assert.Equal(128 / 255f, p.g);
+        Assert.Equal(alpha, t.AlphaAt(3, 2), 2);
+        Assert.Equal(alpha, p.a, 2);
+    }
+
+    [Fact]
+    public void ApplyMovesTheUploadVersion()
+    {
+        var t = new Texture(2, 2);
+        int v = t.Version;
+        t.SetPixel(0, 0, Rgba.Red);
+        Assert.Equal(v, t.Version); // writing alone uploads nothing
+
+        t.Apply();
+
+        Assert.Equal(v + 1, t.Version);
+    }
+
+    [Fact]
+    public void BadSizesAndPixelsOutsideAreRefused()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Texture(0, 4));
+        Assert.Throws<ArgumentException>(() => Texture.FromRgba(2, 2, new byte[15]));
+        var t = new Texture(2, 2);
+        Assert.Throws<ArgumentOutOfRangeException>(() => t.SetPixel(2, 0, Rgba.Red));
+        Assert.Throws<ArgumentOutOfRangeException>(() => t.GetPixel(0, -1));
+    }
+
+    [Fact]
+    public void PictureAlphaIsReadFromItsSourceRectangleWithYUp()
+    {
+        // Left half of the texture is a 4 x 4 picture whose top row is opaque, the rest clear.
+        var t = new Texture(8, 4);
+        for (int x = 0; x < 4; x++)
+        {
+            t.SetPixel(x, 0, Rgba.White);
+        }
+
+        var picture = new Picture(t, new Rect(0, 0, 4, 4));
+
+        Assert.Equal(1f, picture.AlphaAtNormalized(0.5f, 0.9f)); // near the top
+        Assert.Equal(0f, picture.AlphaAtNormalized(0.5f, 0.1f)); // near the bottom
+        Assert.Equal(1f, picture.AlphaAtNormalized(1f, 1f)); // the far corner stays inside the source
+    }
+
+    [Fact]
+    public void HeadlessScreenReadGivesABlankTextureOfTheScreenSize()
+    {
+        using var world = UiFixture.World(64, 48);
+        var screen = world.Screen;
+        var t = new Texture(screen.Width, screen.Height, TextureFormat.Rgb24);
+        t.SetPixel(10, 10, Rgba.Red);
+        int v = t.Version;
+
+        screen.ReadPixels(t, new Rect(0, 0, screen.Width, screen.Height));
+
+        Assert.Equal(v + 1, t.Version);
+        Assert.Equal(Rgba.Black, t.GetPixel(10, 10));
+        Assert.Empty(screen.PendingCaptures);
+    }
+
+    [Fact]
+    public void HostServedReadsWaitUntilTheHostCompletesThem()
+    {
+        var screen = new ScreenInfo(32, 32) { HostServesCaptures = true };
+        var t = new Texture(32, 32);
+        t.SetPixel(1, 1, Rgba.Red);
+
+        screen.ReadPixels(t, new Rect(0, 0, 32, 32));
+
+        var request = Assert.Single(screen.PendingCaptures);
+        Assert.Same(t, request.Target);
+        Assert.Equal(Rgba.Red, t.GetPixel(1, 1)); // untouched until the host fills it
+        screen.CompleteCaptures();
+        Assert.Empty(screen.PendingCaptures);
+    }
+}

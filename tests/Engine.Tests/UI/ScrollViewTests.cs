@@ -1,0 +1,108 @@
+using Engine.Render;
+using Engine.UI;
+
+namespace Engine.Tests.UI;
+
+public class ScrollViewTests
+{
+    /// <summary>A 200 x 200 viewport at the screen's centre over a 200 x 600 content hung from its top.</summary>
+    private static (World World, ScrollView Scroll, UiRect Content) Make()
+    {
+        var world = UiFixture.World(800, 600);
+        var canvas = UiFixture.Canvas(world);
+        var view = UiFixture.Element(canvas.Object, "view", Vec2.Zero, new Vec2(200, 200));
+        var content = UiFixture.Element(view.Object, "content", Vec2.Zero, new Vec2(200, 600), image: false);
+        content.anchorMin = content.anchorMax = content.pivot = new Vec2(0.5f, 1f);
+        var scroll = view.Object.AddComponent<ScrollView>(s => s.content = content);
+        for (int i = 0; i < 3; i++)
+        {
+            var item = UiFixture.Element(content.Object, "item" + i, new Vec2(0, -100 - (i * 200)), new Vec2(200, 200));
+            item.anchorMin = item.anchorMax = new Vec2(0.5f, 1f);
+        }
+
+        world.Step(1f / 60f);
+        return (world, scroll, content);
+    }
+
+    [Theory]
+    [InlineData(1f, 0f)] // top of the content at the top of the view
+    [InlineData(0f, 400f)] // bottom at the bottom
+    [InlineData(0.5f, 200f)]
+    [InlineData(1.5f, -200f)] // set positions are not clamped
+    public void NormalisedPositionPlacesTheContent(float position, float contentY)
+    {
+        var (world, scroll, content) = Make();
+        using var _ = world;
+
+        scroll.VerticalNormalizedPosition = position;
+
+        Assert.Equal(contentY, content.anchoredPosition.y, 3);
+        Assert.Equal(position, scroll.VerticalNormalizedPosition, 4);
+    }
+
+    [Fact]
+    public void LevelRowFormulaMovesByTheRowsAbove()
+    {
+        var (world, scroll, content) = Make();
+        using var _ = world;
+        content.sizeDelta = new Vec2(200, 1260);
+
+        scroll.VerticalNormalizedPosition = 1f - (420f / 1260f);
+
+        Assert.Equal(2f / 3f, scroll.VerticalNormalizedPosition, 4);
+        Assert.Equal((1060f * 1f / 3f), content.anchoredPosition.y, 2); // a third of the 1060 hidden units
+    }
+
+    [Fact]
+    public void DraggingStopsAtTheEnds()
+    {
+        var (world, scroll, content) = Make();
+        using var _ = world;
+
+        UiFixture.Drag(world, new Vec2(400, 300), new Vec2(400, 320), new Vec2(400, 1000));
+        Assert.Equal(0f, scroll.VerticalNormalizedPosition, 4);
+        Assert.Equal(400f, content.anchoredPosition.y, 3);
+
+        UiFixture.Drag(world, new Vec2(400, 300), new Vec2(400, 280), new Vec2(400, -1000));
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition, 4);
+    }
+
+    [Fact]
+    public void WheelScrollsBySensitivityWithinRange()
+    {
+        var (world, scroll, content) = Make();
+        using var _ = world;
+
+        world.Input.QueueScroll(new Vec2(400, 300), -2f); // towards the user: further down the list
+        world.Step(1f / 60f);
+        Assert.Equal(40f, content.anchoredPosition.y, 3);
+
+        world.Input.QueueScroll(new Vec2(400, 300), 10f);
+        world.Step(1f / 60f);
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition, 4);
+
+        world.Input.QueueScroll(new Vec2(50, 50), -2f); // outside the view
+        world.Step(1f / 60f);
+        Assert.Equal(0f, content.anchoredPosition.y, 3);
+    }
+
+    [Fact]
+    public void ContentIsClippedToTheViewportForDrawingAndHits()
+    {
+        var (world, scroll, _) = Make();
+        using var _w = world;
+        scroll.VerticalNormalizedPosition = 0.625f; // content up by 150: item0 spans 350..550, item1 150..350
+        world.Step(1f / 60f);
+
+        var drawn = world.DrawList.ToArray().Where(c => c.Object!.Name.StartsWith("item", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { "item0", "item1" }, drawn.Select(c => c.Object!.Name));
+        Assert.All(drawn, c =>
+        {
+            Assert.True(c.Clipped);
+            Assert.Equal(new Rect(300, 200, 200, 200), c.Clip);
+        });
+        Assert.Equal("item0", world.EventSystem.HitTest(new Vec2(400, 380))!.Name);
+        Assert.Equal("item1", world.EventSystem.HitTest(new Vec2(400, 250))!.Name);
+        Assert.Null(world.EventSystem.HitTest(new Vec2(400, 180))); // item1, but below the view
+    }
+}
