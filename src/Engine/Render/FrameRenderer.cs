@@ -5,10 +5,10 @@ namespace Engine.Render;
 /// <summary>Turns the world's sprites, canvases, debug GUI and gizmos into the frame's draw list.</summary>
 internal sealed class FrameRenderer
 {
-    private static readonly Vec3[] boxCorners = new Vec3[8];
     private readonly World world;
     private readonly UiLayout layout;
     private readonly List<WorldSprite> sortedSprites = new();
+    private readonly Vec3[] boxCorners = new Vec3[8];
 
     public FrameRenderer(World world, UiLayout layout)
     {
@@ -73,7 +73,7 @@ internal sealed class FrameRenderer
 
     public void Finish(DrawList list) => list.End();
 
-    private static void DrawBox(DrawList list, Camera camera, WireBox box)
+    private void DrawBox(DrawList list, Camera camera, WireBox box)
     {
         var h = box.Size * 0.5f;
         for (int i = 0; i < 8; i++)
