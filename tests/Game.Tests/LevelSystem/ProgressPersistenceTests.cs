@@ -118,6 +118,18 @@ public sealed class ProgressPersistenceTests : LevelTestBase, IDisposable
     }
 
     [Fact]
+    public void EntryForARepeatedIdGoesToTheFirstRecord()
+    {
+        using var world = NewWorld();
+        Store(world).SetString(LevelManager.SAVE_KEY_PROGRESS, "{\"levels\":[{\"levelID\":2,\"bestScore\":70}]}");
+        var config = Of(Level(1), Level(2), Level(2));
+
+        StartedManager(world, config);
+
+        Assert.Equal((70, 0), (config.levels[1].bestScore, config.levels[2].bestScore));
+    }
+
+    [Fact]
     public void TwentySavedLevelsLoadIntoACatalogueOfTwentyFive()
     {
         var store = new MemoryPreferencesStore();

@@ -356,6 +356,13 @@ public sealed class LevelManager : Component
                     throw new FormatException("进度记录没有关卡列表");
                 }
 
+                // The first record of each id, as GetLevel finds it, without a pass per entry.
+                var byId = new Dictionary<int, LevelData>(levelConfig.levels.Count);
+                foreach (var record in levelConfig.levels)
+                {
+                    byId.TryAdd(record.levelID, record);
+                }
+
                 foreach (var saved in progress.levels)
                 {
                     if (saved is null)
@@ -363,8 +370,7 @@ public sealed class LevelManager : Component
                         throw new FormatException("进度记录中有空的关卡条目");
                     }
 
-                    var level = levelConfig.GetLevel(saved.levelID);
-                    if (level is null)
+                    if (!byId.TryGetValue(saved.levelID, out var level))
                     {
                         continue;
                     }
