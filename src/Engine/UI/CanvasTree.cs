@@ -13,6 +13,7 @@ internal sealed class CanvasTree
     public readonly List<Slider> Sliders = new();
     public readonly List<ScrollView> ScrollViews = new();
     public readonly List<UiButton> Buttons = new();
+    private readonly List<SceneObject> clipTargets = new();
 
     /// <summary>The camera of a camera canvas this frame; none for an overlay canvas.</summary>
     public Camera? Camera;
@@ -29,6 +30,7 @@ internal sealed class CanvasTree
         Sliders.Clear();
         ScrollViews.Clear();
         Buttons.Clear();
+        clipTargets.Clear();
         Camera = null;
     }
 
@@ -81,12 +83,32 @@ internal sealed class CanvasTree
         return Count++;
     }
 
+    /// <summary>Marks the viewports of the scroll views again if one of them was swapped.</summary>
+    public void RefreshClipping()
+    {
+        for (int i = 0; i < ScrollViews.Count; i++)
+        {
+            if (clipTargets.Count != ScrollViews.Count || clipTargets[i] != Target(ScrollViews[i]))
+            {
+                MarkClipping();
+                return;
+            }
+        }
+    }
+
     /// <summary>Marks the viewports of the scroll views so that their descendants are clipped.</summary>
     public void MarkClipping()
     {
+        for (int i = 0; i < Count; i++)
+        {
+            Nodes[i].ClipsChildren = false;
+        }
+
+        clipTargets.Clear();
         foreach (var sv in ScrollViews)
         {
-            var target = sv.viewport?.Object ?? sv.Object;
+            var target = Target(sv);
+            clipTargets.Add(target);
             for (int i = 0; i < Count; i++)
             {
                 if (Nodes[i].Object == target)
@@ -97,6 +119,8 @@ internal sealed class CanvasTree
             }
         }
     }
+
+    private static SceneObject Target(ScrollView sv) => sv.viewport?.Object ?? sv.Object;
 
     /// <summary>The index of the topmost hit target under a screen point, or -1.</summary>
     public int HitTest(Vec2 p)

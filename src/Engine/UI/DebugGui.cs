@@ -34,8 +34,8 @@ public sealed class DebugGui
     private float cursor;
     private int buttonIndex;
     private int clickedButton = -1;
-    private Vec2? pendingClick;
     private string? pendingLabel;
+    private int pendingOccurrence;
     private Component? owner;
 
     public Rgba buttonColor = new(0.25f, 0.25f, 0.25f, 0.85f);
@@ -63,14 +63,25 @@ public sealed class DebugGui
     /// </summary>
     public bool ClickAt(Vec2 topLeftPoint)
     {
+        // Remembered as "the n-th button with this label", so rows that come or go before the
+        // next layout do not move the click onto another button.
+        var seen = new Dictionary<string, int>();
         foreach (var i in items)
         {
-            if (i.Kind == DebugGuiItemKind.Button && i.Rect.Contains(topLeftPoint))
+            if (i.Kind != DebugGuiItemKind.Button)
             {
-                pendingClick = topLeftPoint;
-                pendingLabel = null;
+                continue;
+            }
+
+            seen.TryGetValue(i.Text, out int n);
+            if (i.Rect.Contains(topLeftPoint))
+            {
+                pendingLabel = i.Text;
+                pendingOccurrence = n;
                 return true;
             }
+
+            seen[i.Text] = n + 1;
         }
 
         return false;
@@ -84,7 +95,7 @@ public sealed class DebugGui
             if (i.Kind == DebugGuiItemKind.Button && i.Text == label)
             {
                 pendingLabel = label;
-                pendingClick = null;
+                pendingOccurrence = 0;
                 return true;
             }
         }
@@ -160,7 +171,6 @@ public sealed class DebugGui
         if (owners.Count == 0)
         {
             items.Clear();
-            pendingClick = null;
             pendingLabel = null;
             return;
         }
@@ -216,6 +226,7 @@ public sealed class DebugGui
     {
         int index = 0;
         int found = -1;
+        int occurrence = 0;
         foreach (var i in items)
         {
             if (i.Kind != DebugGuiItemKind.Button)
@@ -223,7 +234,7 @@ public sealed class DebugGui
                 continue;
             }
 
-            if (found < 0 && ((pendingLabel is not null && i.Text == pendingLabel) || (pendingClick is { } p && i.Rect.Contains(p))))
+            if (found < 0 && pendingLabel is not null && i.Text == pendingLabel && occurrence++ == pendingOccurrence)
             {
                 found = index;
             }
@@ -231,7 +242,6 @@ public sealed class DebugGui
             index++;
         }
 
-        pendingClick = null;
         pendingLabel = null;
         return found;
     }

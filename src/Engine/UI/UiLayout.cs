@@ -57,6 +57,7 @@ internal sealed class UiLayout
             }
 
             tree.Canvas.ApplyScreen();
+            tree.RefreshClipping();
             foreach (var grid in tree.Grids)
             {
                 if (Live(grid))

@@ -10,12 +10,13 @@ public class DebugGuiTests
         public int resets;
         public int passes;
         public bool showExtra;
+        public float left = 10;
 
         protected internal override void OnDebugGui()
         {
             var gui = World.DebugGui;
             passes++;
-            gui.BeginArea(new Rect(10, 10, 350, 300));
+            gui.BeginArea(new Rect(left, 10, 350, 300));
             gui.Label("管理器: Board");
             gui.Label("拼图进度: 3/9");
             if (showExtra)
@@ -112,6 +113,26 @@ public class DebugGuiTests
         world.Step(1f / 60f);
 
         Assert.Equal(1, panel.resets);
+    }
+
+    [Fact]
+    public void HostClickStaysOnItsButtonWhenRowsShiftAndPicksTheRightOwnerOfASharedLabel()
+    {
+        using var world = UiFixture.World(800, 600);
+        var first = new SceneObject(world, "first").AddComponent<Panel>();
+        var second = new SceneObject(world, "second").AddComponent<Panel>(p => p.left = 400);
+        world.Step(1f / 60f);
+        var buttons = world.DebugGui.Items.Where(i => i.Text == "重置拼图").ToList();
+        Assert.Equal(2, buttons.Count);
+        Assert.Same(second, buttons[1].Owner);
+
+        Assert.True(world.DebugGui.ClickAt(buttons[1].Rect.Center));
+        first.showExtra = true;
+        second.showExtra = true;
+        world.Step(1f / 60f);
+
+        Assert.Equal(0, first.resets);
+        Assert.Equal(1, second.resets);
     }
 
     [Fact]

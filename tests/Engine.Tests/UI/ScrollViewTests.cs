@@ -105,4 +105,21 @@ public class ScrollViewTests
         Assert.Equal("item1", world.EventSystem.HitTest(new Vec2(400, 250))!.Name);
         Assert.Null(world.EventSystem.HitTest(new Vec2(400, 180))); // item1, but below the view
     }
+
+    [Fact]
+    public void SwappingTheViewportMovesTheClip()
+    {
+        var (world, scroll, content) = Make();
+        using var _ = world;
+        var frame = world.FindObject("view")!;
+        var inner = UiFixture.Element(frame, "inner", Vec2.Zero, new Vec2(100, 100), image: false);
+        content.Object.SetParent(inner.Object);
+        world.Step(1f / 60f);
+        Assert.Equal(new Rect(300, 200, 200, 200), world.DrawList.ToArray().First(c => c.Object!.Name == "item0").Clip);
+
+        scroll.viewport = inner;
+        world.Step(1f / 60f);
+
+        Assert.Equal(new Rect(350, 250, 100, 100), world.DrawList.ToArray().First(c => c.Object!.Name == "item0").Clip);
+    }
 }
