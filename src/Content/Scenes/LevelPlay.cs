@@ -1,0 +1,131 @@
+using Engine;
+using Engine.UI;
+using PuzzleGame.LevelSystem;
+
+namespace Content.Scenes;
+
+/// <summary>
+/// The play of one level scene: times the run, counts hints, shows the board's progress, and when
+/// the board is complete scores the run and reports it to the level manager (when there is one).
+/// </summary>
+public sealed class LevelPlay : Component
+{
+    public PuzzleManager? board;
+    public TextLabel? progressLabel;
+    public TextLabel? timerLabel;
+    public TextLabel? bannerLabel;
+    public UiImage? ghost;
+    public int levelID;
+    public int targetScore = 1000;
+    public float timeLimit;
+    public int maxHints = 3;
+
+    /// <summary>How long a hint shows the finished picture, in seconds.</summary>
+    public float hintSeconds = 2f;
+
+    /// <summary>Ghost picture opacity while no hint shows.</summary>
+    public float ghostAlpha = 0.16f;
+
+    private float elapsed;
+    private float hintLeft;
+    private int hintsUsed;
+    private bool reported;
+    private int shownCount = -1;
+    private int shownTenths = -1;
+
+    public float Elapsed => elapsed;
+
+    public int HintsUsed => hintsUsed;
+
+    public bool Reported => reported;
+
+    /// <summary>Score of a finished run: the target at the time limit, half as much again when very fast.</summary>
+    public static int Score(int targetScore, float timeLimit, float time, int hintsUsed)
+    {
+        float pace = timeLimit > 0f ? Math.Clamp(2f - (time / timeLimit), 0.5f, 1.5f) : 1.2f;
+        return Math.Max(0, (int)(targetScore * pace) - (hintsUsed * targetScore / 20));
+    }
+
+    public void UseHint()
+    {
+        if (reported)
+        {
+            return;
+        }
+
+        hintsUsed++;
+        hintLeft = hintSeconds;
+    }
+
+    /// <summary>Scatters the board again and starts a new run.</summary>
+    public void Replay()
+    {
+        board?.ResetPuzzle();
+        elapsed = 0f;
+        hintsUsed = 0;
+        hintLeft = 0f;
+        reported = false;
+        if (bannerLabel is not null)
+        {
+            bannerLabel.Object.SetActive(false);
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (board is null || board.IsDestroyed)
+        {
+            return;
+        }
+
+        if (!reported)
+        {
+            elapsed += World.Time.DeltaTime;
+        }
+
+        if (ghost is not null)
+        {
+            hintLeft = MathF.Max(0f, hintLeft - World.Time.DeltaTime);
+            ghost.color = ghost.color.WithAlpha(hintLeft > 0f ? 0.85f : ghostAlpha);
+        }
+
+        int count = board.correctPiecesCount;
+        if (progressLabel is not null && count != shownCount)
+        {
+            shownCount = count;
+            progressLabel.text = Text.Format("已归位 {0} / {1}", count, board.puzzlePieces.Count);
+        }
+
+        int tenths = (int)(elapsed * 10f);
+        if (timerLabel is not null && tenths != shownTenths)
+        {
+            shownTenths = tenths;
+            timerLabel.text = Text.Format("用时 {0:F1} 秒", tenths / 10f);
+        }
+
+        if (board.isPuzzleCompleted && !reported)
+        {
+            Finish();
+        }
+    }
+
+    private void Finish()
+    {
+        reported = true;
+        int score = Score(targetScore, timeLimit, elapsed, hintsUsed);
+        var manager = LevelManager.Instance;
+        var level = manager?.Config?.GetLevel(levelID);
+        int stars = level?.CalculateStars(score, elapsed, hintsUsed) ?? 0;
+        // Only a level started through the manager is recorded; a scene opened directly just plays.
+        if (manager is not null && level is not null && manager.CurrentLevelID == levelID)
+        {
+            manager.CompleteLevel(score, elapsed, hintsUsed);
+        }
+
+        if (bannerLabel is not null)
+        {
+            bannerLabel.text = Text.Format("拼图完成！  得分 {0}  {1}", score, new string('★', stars) + new string('☆', 3 - stars));
+            bannerLabel.Object.SetActive(true);
+        }
+    }
+}

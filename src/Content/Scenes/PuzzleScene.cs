@@ -1,0 +1,238 @@
+using Content.Pictures;
+using Engine;
+using Engine.Render;
+using Engine.UI;
+using PuzzleGame.LevelSystem;
+
+namespace Content.Scenes;
+
+/// <summary>How one level scene cuts its picture.</summary>
+public sealed record BoardLayout(string SceneName, int Columns, int Rows, int DefaultLevel);
+
+/// <summary>
+/// Builds a level scene: a picture cut into jigsaw pieces laid out as the finished picture in a
+/// container (so the board records the homes), authored start positions in a tray beside the
+/// board, a faint ghost of the picture, moth tokens, and the heads-up labels and buttons.
+/// </summary>
+public static class PuzzleScene
+{
+    public static readonly BoardLayout[] LEVELS =
+    [
+        new("EasyLevel", 3, 3, 1),
+        new("NormalLevel", 4, 3, 6),
+        new("HardLevel", 5, 4, 11),
+        new("ExpertLevel", 6, 5, 16),
+    ];
+
+    /// <summary>Largest board area in canvas units; the tray takes the rest of the screen.</summary>
+    public const float BOARD_WIDTH = 1000f;
+    public const float BOARD_HEIGHT = 760f;
+
+    /// <summary>Board centre in canvas units from the screen centre.</summary>
+    public static readonly Vec2 BOARD_CENTRE = new(-380f, -30f);
+
+    public static void Build(World world, BoardLayout layout)
+    {
+        var manager = LevelManager.Instance;
+        var level = manager?.CurrentLevel is { } current && current.sceneName == layout.SceneName
+            ? current
+            : manager?.Config?.GetLevel(layout.DefaultLevel);
+        int levelID = level?.levelID ?? layout.DefaultLevel;
+        Build(world, layout, levelID, level);
+    }
+
+    public static PuzzleManager Build(World world, BoardLayout layout, int levelID, LevelData? level)
+    {
+        int cell = (int)MathF.Min(240f, MathF.Min(BOARD_WIDTH / layout.Columns, BOARD_HEIGHT / layout.Rows));
+        int seed = (levelID * 7919) + 13;
+        var theme = (PictureTheme)(levelID % 3);
+        var picture = PictureGenerator.Generate(theme, cell * layout.Columns, cell * layout.Rows, seed);
+        var pictureTexture = UiBuild.ToTexture(picture, "Picture" + levelID);
+
+        var canvas = UiBuild.OverlayCanvas(world, "Canvas");
+        var root = canvas.Object;
+        var background = UiBuild.Image(root, "Background", Vec2.Zero, Vec2.Zero, Rgba.White, new Picture(Backdrop(), "Backdrop"));
+        background.Rect.Stretch();
+
+        // The board frame and the faint finished picture the player rebuilds over.
+        var boardSize = new Vec2(cell * layout.Columns, cell * layout.Rows);
+        UiBuild.Image(root, "BoardFrame", BOARD_CENTRE, boardSize + new Vec2(24f, 24f), new Rgba(0.09f, 0.07f, 0.06f, 0.85f));
+        var ghost = UiBuild.Image(root, "Ghost", BOARD_CENTRE, boardSize, new Rgba(1f, 1f, 1f, 0.16f), new Picture(pictureTexture, "Ghost"));
+
+        var container = UiBuild.Rect(root, "PuzzleContainer", BOARD_CENTRE, boardSize);
+        var pieces = JigsawCut.Cut(picture, layout.Columns, layout.Rows, seed);
+        var anchors = AnchorPieces(layout.Columns, layout.Rows);
+        foreach (var cut in pieces)
+        {
+            var obj = new SceneObject(world, "PuzzlePiece_" + cut.Index, container.Object);
+            obj.AddComponent<UiRect>(r =>
+            {
+                r.anchoredPosition = new Vec2(cut.CenterX, cut.CenterY);
+                r.sizeDelta = new Vec2(cut.Picture.Width, cut.Picture.Height);
+            });
+            obj.AddComponent<UiImage>(i =>
+            {
+                i.picture = new Picture(UiBuild.ToTexture(cut.Picture, obj.Name), obj.Name);
+                i.alphaHitThreshold = 0.5f;
+            });
+            obj.AddComponent<PuzzlePiece>(p =>
+            {
+                p.pieceID = cut.Index;
+                p.isFixed = anchors.Contains(cut.Index);
+            });
+            obj.GetComponent<DraggableUIObject>()!.constrainToCanvas = true;
+        }
+
+        var siteObject = new SceneObject(world, "InitialSite", root);
+        var site = siteObject.AddComponent<InitialSite>(s => s.manualPositions = TrayPositions(pieces.Count, boardSize, cell, seed));
+
+        var boardObject = new SceneObject(world, "PuzzleManager");
+        var board = boardObject.AddComponent<PuzzleManager>(m =>
+        {
+            m.puzzleContainer = container;
+            m.initialSite = site;
+            m.showDebugInfo = false;
+        });
+
+        // Heads-up: title, progress, timer, buttons and the banner shown on completion.
+        var hud = new Rgba(0.96f, 0.93f, 0.86f, 1f);
+        string title = level is null ? layout.SceneName : Text.Format("第 {0} 关 · {1}", level.levelID, level.levelName);
+        UiBuild.Label(root, "Title", new Vec2(-380f, 490f), new Vec2(1000f, 70f), title, 46f, hud);
+        var progress = UiBuild.Label(root, "Progress", new Vec2(560f, 470f), new Vec2(600f, 50f), string.Empty, 34f, hud);
+        var timer = UiBuild.Label(root, "Timer", new Vec2(560f, 420f), new Vec2(600f, 44f), string.Empty, 28f, new Rgba(0.85f, 0.82f, 0.75f, 1f));
+        var banner = UiBuild.Label(root, "Banner", new Vec2(0f, 0f), new Vec2(1400f, 140f), string.Empty, 64f, new Rgba(1f, 0.9f, 0.35f, 1f));
+        banner.Object.AddComponent<OutlineEffect>(o =>
+        {
+            o.color = new Rgba(0.1f, 0.05f, 0f, 0.9f);
+            o.distance = new Vec2(3f, 3f);
+        });
+        banner.Object.SetActive(false);
+
+        var play = boardObject.AddComponent<LevelPlay>(p =>
+        {
+            p.board = board;
+            p.progressLabel = progress;
+            p.timerLabel = timer;
+            p.bannerLabel = banner;
+            p.ghost = ghost;
+            p.levelID = levelID;
+            p.targetScore = level?.targetScore ?? 1000;
+            p.timeLimit = level?.timeLimit ?? 0f;
+            p.maxHints = level?.maxHints ?? 3;
+        });
+        UiBuild.Button(root, "HintButton", new Vec2(430f, -480f), new Vec2(240f, 76f), "提示", new Rgba(0.2f, 0.45f, 0.75f, 1f), play.UseHint);
+        UiBuild.Button(root, "ReplayButton", new Vec2(700f, -480f), new Vec2(240f, 76f), "重新打乱", new Rgba(0.7f, 0.35f, 0.2f, 1f), play.Replay);
+
+        AddMoths(world, root, board);
+        return board;
+    }
+
+    /// <summary>
+    /// The pinned pieces a picture is rebuilt outwards from: those nearest the middle, one more for
+    /// every dozen pieces. A dropped piece only ever counts as home by lining up with a neighbour.
+    /// </summary>
+    public static HashSet<int> AnchorPieces(int columns, int rows)
+    {
+        int count = 1 + (columns * rows / 12);
+        float cx = (columns - 1) / 2f;
+        float cy = (rows - 1) / 2f;
+        return Enumerable.Range(0, columns * rows)
+            .OrderBy(i => MathF.Abs((i % columns) - cx) + MathF.Abs((i / columns) - cy))
+            .ThenBy(i => i)
+            .Take(count)
+            .ToHashSet();
+    }
+
+    /// <summary>Start positions in the tray right of the board, in the container's space, scattered by the seed.</summary>
+    public static Vec3[] TrayPositions(int count, Vec2 boardSize, int cell, int seed)
+    {
+        var rng = new Random(seed ^ 0x5EED);
+        float half = cell * 0.55f;
+        float left = (boardSize.x / 2f) + half + 90f;
+        float right = (960f - BOARD_CENTRE.x) - half - 30f;
+        float bottom = -540f - BOARD_CENTRE.y + half + 110f;
+        float top = 540f - BOARD_CENTRE.y - half - 150f;
+        if (right < left)
+        {
+            right = left;
+        }
+
+        var positions = new Vec3[count];
+        for (int i = 0; i < count; i++)
+        {
+            positions[i] = new Vec3(
+                left + ((right - left) * (float)rng.NextDouble()),
+                bottom + ((top - bottom) * (float)rng.NextDouble()),
+                0f);
+        }
+
+        return positions;
+    }
+
+    private static void AddMoths(World world, SceneObject root, PuzzleManager board)
+    {
+        var picture = new Picture(UiBuild.ToTexture(MothPicture(), "Moth"), "Moth");
+        for (int i = 0; i < 2; i++)
+        {
+            var obj = new SceneObject(world, "Moth_" + i, root);
+            obj.AddComponent<UiRect>(r =>
+            {
+                r.anchoredPosition = new Vec2(-880f + (i * 80f), 470f);
+                r.sizeDelta = new Vec2(64f, 48f);
+            });
+            obj.AddComponent<UiImage>(img =>
+            {
+                img.picture = picture;
+                img.alphaHitThreshold = 0.3f;
+            });
+            obj.AddComponent<MothDraggable>(m => m.puzzleManager = board);
+        }
+    }
+
+    /// <summary>A small moth: two pairs of wings around a body.</summary>
+    public static PixelImage MothPicture()
+    {
+        var img = new PixelImage(64, 48);
+        for (int y = 0; y < img.Height; y++)
+        {
+            for (int x = 0; x < img.Width; x++)
+            {
+                float u = (x - 31.5f) / 32f;
+                float v = (y - 23.5f) / 24f;
+                float au = MathF.Abs(u);
+                bool body = au < 0.07f && MathF.Abs(v) < 0.75f;
+                bool upper = (((au - 0.45f) * (au - 0.45f) / 0.2f) + ((v + 0.25f) * (v + 0.25f) / 0.3f)) < 1f;
+                bool lower = (((au - 0.35f) * (au - 0.35f) / 0.09f) + ((v - 0.45f) * (v - 0.45f) / 0.12f)) < 1f;
+                if (body)
+                {
+                    img.Set(x, y, 0.22f, 0.16f, 0.12f);
+                }
+                else if (upper || lower)
+                {
+                    float spot = (((au - 0.5f) * (au - 0.5f)) + ((v + 0.25f) * (v + 0.25f))) < 0.02f ? 0.45f : 1f;
+                    img.Set(x, y, 0.86f * spot, 0.72f * spot, 0.48f * spot);
+                }
+            }
+        }
+
+        return img;
+    }
+
+    /// <summary>A dark wooden table top behind the board.</summary>
+    private static Texture Backdrop()
+    {
+        var img = new PixelImage(480, 270);
+        var noise = new Noise(99);
+        for (int y = 0; y < img.Height; y++)
+        {
+            for (int x = 0; x < img.Width; x++)
+            {
+                float grain = noise.Fractal(x / 90f, y / 6f, 4);
+                float k = 0.55f + (0.45f * grain);
+                img.Set(x, y, 0.32f * k, 0.2f * k, 0.12f * k);
+            }
+        }
+
+        return UiBuild.ToTexture(img, "Backdrop");
+    }
+}

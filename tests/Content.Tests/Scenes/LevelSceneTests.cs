@@ -1,0 +1,153 @@
+using Content.Levels;
+using Content.Scenes;
+using Engine;
+using Engine.UI;
+using PuzzleGame.LevelSystem;
+
+namespace Content.Tests.Scenes;
+
+public sealed class LevelSceneTests : IDisposable
+{
+    private const float FRAME = 1f / 60f;
+    private readonly World world = World.CreateHeadless(seed: 3);
+
+    public LevelSceneTests()
+    {
+        world.Screen.SetSize(1920, 1080);
+        GameScenes.Register(world);
+    }
+
+    public void Dispose() => world.Dispose();
+
+    public static TheoryData<string, int, int> Levels() => new()
+    {
+        { "EasyLevel", 3, 3 },
+        { "NormalLevel", 4, 3 },
+        { "HardLevel", 5, 4 },
+        { "ExpertLevel", 6, 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Level_scene_sets_up_a_board_of_neighbours_scattered_into_the_tray(string scene, int columns, int rows)
+    {
+        Assert.True(world.Scenes.Load(scene));
+        world.Step(FRAME);
+
+        var board = world.Find<PuzzleManager>()!;
+        Assert.Equal(columns * rows, board.puzzlePieces.Count);
+        Assert.Equal(Enumerable.Range(0, columns * rows), board.puzzlePieces.Select(p => p.pieceID));
+
+        // Cells sit closer than the neighbour range, so every inner edge joins two pieces.
+        int links = board.puzzlePieces.Sum(p => p.GetAllNeighborIDs().Count);
+        Assert.True(links >= 2 * ((columns - 1) * rows + (rows - 1) * columns), "links " + links);
+
+        var anchors = PuzzleScene.AnchorPieces(columns, rows);
+        foreach (var piece in board.puzzlePieces)
+        {
+            bool pinned = anchors.Contains(piece.pieceID);
+            Assert.Equal(pinned, piece.isInCorrectPosition);
+            Assert.Equal(pinned, piece.IsAtCorrectPosition(10f));
+        }
+
+        Assert.Equal(anchors.Count, board.correctPiecesCount);
+        Assert.False(board.isPuzzleCompleted);
+    }
+
+    [Fact]
+    public void Playing_a_level_started_through_the_manager_records_the_run()
+    {
+        var menu = new SceneObject(world, "LevelManager");
+        var manager = ExampleCatalogue.AddManager(menu);
+        world.Step(FRAME);
+        Assert.True(manager.StartLevel(1));
+        world.Step(FRAME);
+        Assert.Equal("EasyLevel", world.Scenes.ActiveSceneName);
+        world.Step(FRAME);
+
+        var board = world.Find<PuzzleManager>()!;
+        var play = world.Find<LevelPlay>()!;
+        Assert.Equal(1, play.levelID);
+        SolveByDragging(board);
+        world.Step(FRAME);
+
+        Assert.True(board.isPuzzleCompleted);
+        Assert.True(play.Reported);
+        var level = manager.Config!.GetLevel(1)!;
+        Assert.True(level.status is LevelStatus.Completed or LevelStatus.Perfect);
+        Assert.True(level.bestScore > 0);
+        Assert.Equal(LevelStatus.Unlocked, manager.Config.GetLevel(2)!.status);
+        var banner = world.FindObject("Banner")!;
+        Assert.True(banner.ActiveInHierarchy);
+        Assert.StartsWith("拼图完成！", banner.GetComponent<TextLabel>()!.text);
+    }
+
+    [Fact]
+    public void Replay_scatters_the_board_again_and_restarts_the_clock()
+    {
+        world.Scenes.Load("EasyLevel");
+        world.RunFrames(30, FRAME);
+        var board = world.Find<PuzzleManager>()!;
+        var play = world.Find<LevelPlay>()!;
+        Assert.True(play.Elapsed > 0.4f);
+        board.ShowSolution();
+        world.Step(FRAME);
+        Assert.True(play.Reported);
+
+        play.Replay();
+        world.Step(FRAME);
+        Assert.False(board.isPuzzleCompleted);
+        Assert.False(play.Reported);
+        Assert.True(play.Elapsed < 0.05f);
+    }
+
+    [Theory]
+    [InlineData(1000, 100f, 50f, 0, 1500)]
+    [InlineData(1000, 100f, 100f, 0, 1000)]
+    [InlineData(1000, 100f, 400f, 0, 500)]
+    [InlineData(1000, 0f, 400f, 2, 1100)]
+    public void Score_rewards_pace_and_charges_hints(int target, float limit, float time, int hints, int expected) =>
+        Assert.Equal(expected, LevelPlay.Score(target, limit, time, hints));
+
+    /// <summary>Drags pieces next to home neighbours the way a player would, round after round.</summary>
+    private void SolveByDragging(PuzzleManager board)
+    {
+        for (int round = 0; round < 12 && !board.isPuzzleCompleted; round++)
+        {
+            foreach (var piece in board.puzzlePieces.ToList())
+            {
+                if (piece.isInCorrectPosition)
+                {
+                    continue;
+                }
+
+                bool hasHomeNeighbour = piece.GetAllNeighborIDs()
+                    .Select(id => board.puzzlePieces.First(p => p.pieceID == id))
+                    .Any(n => n.isInCorrectPosition);
+                if (!hasHomeNeighbour)
+                {
+                    continue;
+                }
+
+                var rect = (UiRect)piece.Transform;
+                var from = (Vec2)rect.Position;
+                var to = from + (piece.correctPosition - piece.GetPosition());
+                Drag(from, to);
+            }
+
+            world.Step(FRAME);
+        }
+    }
+
+    private void Drag(Vec2 from, Vec2 to)
+    {
+        world.Input.QueuePointerDown(from);
+        world.Step(FRAME);
+        world.Input.QueuePointerMove(from + new Vec2(20f, 0f));
+        world.Step(FRAME);
+        world.Input.QueuePointerMove(to);
+        world.Step(FRAME);
+        world.Input.QueuePointerUp(to);
+        world.Step(FRAME);
+    }
+}
