@@ -28,9 +28,6 @@ public sealed partial class World
     /// <summary>The first active camera marked main, or none.</summary>
     public Camera? MainCamera => uiLayout.MainCamera;
 
-    /// <summary>Frames stepped so far.</summary>
-    public int FrameCount { get; private set; }
-
     /// <summary>Places every canvas and element for the current state, as the next frame would.</summary>
     public void UpdateLayout() => uiLayout.Update();
 
@@ -47,16 +44,12 @@ public sealed partial class World
 
     partial void DispatchPointerEvents() => EventSystem.Dispatch(Input.FrameEvents);
 
-    partial void DrawFrame()
-    {
-        FrameCount++;
-        BuildDrawList();
-    }
+    partial void DrawFrame() => BuildDrawList();
 
     /// <summary>The drawing step on its own: rebuilds <see cref="DrawList"/> from the current state.</summary>
     internal void BuildDrawList()
     {
-        DrawList.Frame = FrameCount;
+        DrawList.Frame = Time.FrameCount;
         renderer.Build(DrawList);
         DebugGui.RunFrame(DrawList, Screen.Width, Screen.Height);
         renderer.DrawGizmos(DrawList);
