@@ -102,6 +102,25 @@ public sealed partial class World : IDisposable
 
     internal Scene SceneForNewObjects => Scenes.BuildingScene ?? ActiveScene;
 
+    /// <summary>
+    /// When set, an exception thrown by a component's step, a frame task or a delayed call is
+    /// logged as an error and the frame goes on, so one faulty component cannot stall the game.
+    /// Off by default: tests want faults to surface.
+    /// </summary>
+    public bool ContainFaults { get; set; }
+
+    /// <summary>Exception filter: logs and swallows a fault when <see cref="ContainFaults"/> is set.</summary>
+    internal bool Contain(Exception e, object? source)
+    {
+        if (!ContainFaults)
+        {
+            return false;
+        }
+
+        Log.Error(Text.Format("运行出错 ({0}): {1}", source, e));
+        return true;
+    }
+
     /// <summary>Runs one frame with the given real time step, in the order of the class comment.</summary>
     public void Step(float deltaSeconds)
     {
@@ -379,7 +398,13 @@ public sealed partial class World : IDisposable
         }
 
         QueueStart(c);
-        c.OnCreate();
+        try
+        {
+            c.OnCreate();
+        }
+        catch (Exception e) when (Contain(e, c))
+        {
+        }
     }
 
     internal void QueueStart(Component c)
@@ -419,7 +444,13 @@ public sealed partial class World : IDisposable
             }
 
             c.started = true;
-            c.OnStart();
+            try
+            {
+                c.OnStart();
+            }
+            catch (Exception e) when (Contain(e, c))
+            {
+            }
         }
 
         startBatch.Clear();
@@ -440,7 +471,13 @@ public sealed partial class World : IDisposable
 
             if (c.started && c.Enabled && c.Object.ActiveInHierarchy)
             {
-                c.OnUpdate();
+                try
+                {
+                    c.OnUpdate();
+                }
+                catch (Exception e) when (Contain(e, c))
+                {
+                }
             }
         }
 
@@ -562,7 +599,13 @@ public sealed partial class World : IDisposable
         Calls.Cancel(c);
         if (c.created)
         {
-            c.OnDestroyed();
+            try
+            {
+                c.OnDestroyed();
+            }
+            catch (Exception e) when (Contain(e, c))
+            {
+            }
         }
 
         UnregisterDebugGui(c);

@@ -86,7 +86,13 @@ public sealed class DelayedCalls
                 // Dropped when the component is destroyed, or on its way out, first.
                 if (!e.Cancelled && !e.Owner.IsDestroyed && !e.Owner.destroyQueued)
                 {
-                    e.Action();
+                    try
+                    {
+                        e.Action();
+                    }
+                    catch (Exception ex) when (world.Contain(ex, e.Owner))
+                    {
+                    }
                 }
             }
         }

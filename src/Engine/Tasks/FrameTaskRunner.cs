@@ -82,9 +82,16 @@ public sealed class FrameTaskRunner
                     continue; // one resume per frame
                 }
 
-                if (t.Ready(now))
+                try
                 {
-                    t.Step(frame, now);
+                    if (t.Ready(now))
+                    {
+                        t.Step(frame, now);
+                    }
+                }
+                catch (Exception e) when (world.Contain(e, t.Owner))
+                {
+                    t.Stop();
                 }
             }
         }

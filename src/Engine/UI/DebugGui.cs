@@ -216,7 +216,13 @@ public sealed class DebugGui
             areas.Clear();
             area = screen;
             cursor = 0f;
-            c.OnDebugGui();
+            try
+            {
+                c.OnDebugGui();
+            }
+            catch (Exception e) when (c.World.Contain(e, c))
+            {
+            }
         }
 
         owner = null;
