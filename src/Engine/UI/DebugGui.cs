@@ -25,6 +25,7 @@ public sealed class DebugGui
     public const float FONT_SIZE = 14f;
 
     private readonly List<Component> owners = new();
+    private Component[] snapshot = [];
     private readonly List<DebugGuiItem> items = new();
     private readonly List<DebugGuiItem> building = new();
     private readonly Stack<(Rect Area, float Cursor)> areas = new();
@@ -177,11 +178,18 @@ public sealed class DebugGui
 
         screenHeight = height;
         var screen = new Rect(0, 0, width, height);
-        var snapshot = owners.ToArray();
+        // A reused copy: owners may come and go during a pass, and a quiet frame allocates nothing.
+        int count = owners.Count;
+        if (snapshot.Length < count)
+        {
+            snapshot = new Component[Math.Max(count, snapshot.Length * 2)];
+        }
+
+        owners.CopyTo(snapshot);
 
         Pass = DebugGuiPass.Layout;
         building.Clear();
-        RunPass(snapshot, screen);
+        RunPass(count, screen);
         items.Clear();
         items.AddRange(building);
         clickedButton = ResolveClick();
@@ -191,10 +199,11 @@ public sealed class DebugGui
         building.Clear();
         try
         {
-            RunPass(snapshot, screen);
+            RunPass(count, screen);
         }
         finally
         {
+            Array.Clear(snapshot, 0, count); // holds no component past the frame
             target = null;
             Pass = DebugGuiPass.None;
             clickedButton = -1;
@@ -202,11 +211,12 @@ public sealed class DebugGui
         }
     }
 
-    private void RunPass(Component[] snapshot, Rect screen)
+    private void RunPass(int count, Rect screen)
     {
         buttonIndex = 0;
-        foreach (var c in snapshot)
+        for (int i = 0; i < count; i++)
         {
+            var c = snapshot[i];
             if (!c.IsActiveAndEnabled)
             {
                 continue;
