@@ -61,17 +61,6 @@ public sealed class ScreenInfo
     public void CompleteCaptures() => pending.Clear();
 
     /// <summary>Blank pixels for the part of the target that the source rectangle covers.</summary>
-    private static void FillBlank(CaptureRequest r)
-    {
-        var t = r.Target;
-        int w = Math.Min((int)r.Source.width, t.Width - r.DestX);
-        int h = Math.Min((int)r.Source.height, t.Height - r.DestY);
-        for (int y = Math.Max(0, r.DestY); y < r.DestY + h; y++)
-        {
-            for (int x = Math.Max(0, r.DestX); x < r.DestX + w; x++)
-            {
-                t.SetPixel(x, y, Rgba.Black);
-            }
-        }
-    }
+    private static void FillBlank(CaptureRequest r) =>
+        r.Target.FillRect(r.DestX, r.DestY, (int)r.Source.width, (int)r.Source.height, Rgba.Black);
 }

@@ -2,7 +2,8 @@ namespace Engine.Render;
 
 /// <summary>
 /// A picture in memory: RGB or RGBA bytes, rows from the top, no mip chain. The host uploads it
-/// to the graphics card again whenever <see cref="Version"/> has moved since its last upload.
+/// to the graphics card again whenever <see cref="Version"/> has moved since its last upload; the
+/// pixel setters move it, and so does <see cref="Apply"/> after writing <see cref="Pixels"/> directly.
 /// </summary>
 public sealed class Texture
 {
@@ -55,10 +56,10 @@ public sealed class Texture
 
     public bool HasAlpha => Format == TextureFormat.Rgba32;
 
-    /// <summary>The pixel bytes, row by row from the top. Call <see cref="Apply"/> after writing them.</summary>
+    /// <summary>The pixel bytes, row by row from the top. Call <see cref="Apply"/> after writing them directly.</summary>
     public byte[] Pixels { get; }
 
-    /// <summary>Moves on each <see cref="Apply"/>; the host re-uploads when it differs from what it holds.</summary>
+    /// <summary>Moves whenever the pixels change; the host re-uploads when it differs from what it holds.</summary>
     public int Version { get; private set; }
 
     /// <summary>Set when the texture is released; the host frees its copy.</summary>
@@ -79,6 +80,8 @@ public sealed class Texture
         {
             Pixels[i + 3] = ToByte(color.a);
         }
+
+        Version++;
     }
 
     public Rgba GetPixel(int x, int y)
@@ -104,13 +107,58 @@ public sealed class Texture
     /// <summary>Sets every pixel to one colour.</summary>
     public void Fill(Rgba color)
     {
-        for (int y = 0; y < Height; y++)
+        byte r = ToByte(color.r);
+        byte g = ToByte(color.g);
+        byte b = ToByte(color.b);
+        byte a = ToByte(color.a);
+        int step = BytesPerPixel;
+        for (int i = 0; i < Pixels.Length; i += step)
         {
-            for (int x = 0; x < Width; x++)
+            Pixels[i] = r;
+            Pixels[i + 1] = g;
+            Pixels[i + 2] = b;
+            if (step == 4)
             {
-                SetPixel(x, y, color);
+                Pixels[i + 3] = a;
             }
         }
+
+        Version++;
+    }
+
+    /// <summary>Sets a block of pixels (x from the left, y from the top) to one colour; the part outside is skipped.</summary>
+    public void FillRect(int x, int y, int width, int height, Rgba color)
+    {
+        int x0 = Math.Max(0, x);
+        int y0 = Math.Max(0, y);
+        int x1 = Math.Min(Width, x + width);
+        int y1 = Math.Min(Height, y + height);
+        if (x1 <= x0 || y1 <= y0)
+        {
+            return;
+        }
+
+        byte r = ToByte(color.r);
+        byte g = ToByte(color.g);
+        byte b = ToByte(color.b);
+        byte a = ToByte(color.a);
+        int step = BytesPerPixel;
+        for (int row = y0; row < y1; row++)
+        {
+            int i = ((row * Width) + x0) * step;
+            for (int col = x0; col < x1; col++, i += step)
+            {
+                Pixels[i] = r;
+                Pixels[i + 1] = g;
+                Pixels[i + 2] = b;
+                if (step == 4)
+                {
+                    Pixels[i + 3] = a;
+                }
+            }
+        }
+
+        Version++;
     }
 
     public override string ToString() => Name.Length > 0 ? Name : "Texture " + Width + "x" + Height;

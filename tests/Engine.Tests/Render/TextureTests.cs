@@ -22,16 +22,26 @@ public class TextureTests
     }
 
     [Fact]
-    public void ApplyMovesTheUploadVersion()
+    public void EveryPixelChangeMovesTheUploadVersion()
     {
-        var t = new Texture(2, 2);
+        var t = new Texture(4, 4, TextureFormat.Rgb24);
         int v = t.Version;
         t.SetPixel(0, 0, Rgba.Red);
-        Assert.Equal(v, t.Version); // writing alone uploads nothing
+        Assert.True(t.Version > v);
 
+        v = t.Version;
+        t.Pixels[5] = 200; // a direct write needs Apply
+        Assert.Equal(v, t.Version);
         t.Apply();
+        Assert.True(t.Version > v);
 
-        Assert.Equal(v + 1, t.Version);
+        v = t.Version;
+        t.FillRect(3, 3, 5, 5, Rgba.Green); // clipped to the one pixel inside
+        Assert.True(t.Version > v);
+        Assert.Equal(Rgba.Green, t.GetPixel(3, 3));
+        Assert.Equal(Rgba.Black, t.GetPixel(2, 3));
+        t.Fill(Rgba.Blue);
+        Assert.Equal(Rgba.Blue, t.GetPixel(2, 3));
     }
 
     [Fact]
@@ -72,7 +82,7 @@ public class TextureTests
 
         screen.ReadPixels(t, new Rect(0, 0, screen.Width, screen.Height));
 
-        Assert.Equal(v + 1, t.Version);
+        Assert.True(t.Version > v);
         Assert.Equal(Rgba.Black, t.GetPixel(10, 10));
         Assert.Empty(screen.PendingCaptures);
     }
