@@ -67,6 +67,9 @@ public class UiBenchmarks
     }
 
     [Benchmark]
+    public void Layout5000OutlinedImages() => board.UpdateLayout();
+
+    [Benchmark]
     public void Frame5000OutlinedImages() => board.Step(1f / 60f);
 
     [Benchmark]
