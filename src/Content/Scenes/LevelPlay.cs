@@ -15,6 +15,9 @@ public sealed class LevelPlay : Component
     public TextLabel? timerLabel;
     public TextLabel? bannerLabel;
     public UiImage? ghost;
+
+    /// <summary>Shown with the banner when the level manager has an unlocked level after this one.</summary>
+    public UiButton? nextButton;
     public int levelID;
     public int targetScore = 1000;
     public float timeLimit;
@@ -65,10 +68,8 @@ public sealed class LevelPlay : Component
         hintsUsed = 0;
         hintLeft = 0f;
         reported = false;
-        if (bannerLabel is not null)
-        {
-            bannerLabel.Object.SetActive(false);
-        }
+        bannerLabel?.Object.SetActive(false);
+        nextButton?.Object.SetActive(false);
     }
 
     protected override void OnUpdate()
@@ -126,6 +127,21 @@ public sealed class LevelPlay : Component
         {
             bannerLabel.text = Text.Format("拼图完成！  得分 {0}  {1}", score, new string('★', stars) + new string('☆', 3 - stars));
             bannerLabel.Object.SetActive(true);
+        }
+
+        if (nextButton is not null && GameContent.NextLevel(levelID) is not null)
+        {
+            nextButton.Object.SetActive(true);
+        }
+    }
+
+    /// <summary>Starts the next unlocked level through the level manager.</summary>
+    public void PlayNext()
+    {
+        var next = GameContent.NextLevel(levelID);
+        if (next is not null)
+        {
+            LevelManager.Instance?.StartLevel(next.levelID);
         }
     }
 }

@@ -122,6 +122,8 @@ public static class PuzzleScene
         });
         UiBuild.Button(root, "HintButton", new Vec2(430f, -480f), new Vec2(240f, 76f), "提示", new Rgba(0.2f, 0.45f, 0.75f, 1f), play.UseHint);
         UiBuild.Button(root, "ReplayButton", new Vec2(700f, -480f), new Vec2(240f, 76f), "重新打乱", new Rgba(0.7f, 0.35f, 0.2f, 1f), play.Replay);
+        play.nextButton = UiBuild.Button(root, "NextButton", new Vec2(0f, -110f), new Vec2(300f, 84f), "下一关", new Rgba(0.2f, 0.6f, 0.3f, 1f), play.PlayNext);
+        play.nextButton.Object.SetActive(false);
 
         AddMoths(world, root, board);
         return board;

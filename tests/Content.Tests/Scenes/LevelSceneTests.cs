@@ -14,7 +14,6 @@ public sealed class LevelSceneTests : IDisposable
     public LevelSceneTests()
     {
         world.Screen.SetSize(1920, 1080);
-        GameScenes.Register(world);
     }
 
     public void Dispose() => world.Dispose();
@@ -31,6 +30,7 @@ public sealed class LevelSceneTests : IDisposable
     [MemberData(nameof(Levels))]
     public void Level_scene_sets_up_a_board_of_neighbours_scattered_into_the_tray(string scene, int columns, int rows)
     {
+        GameScenes.Register(world);
         Assert.True(world.Scenes.Load(scene));
         world.Step(FRAME);
 
@@ -57,6 +57,7 @@ public sealed class LevelSceneTests : IDisposable
     [Fact]
     public void Playing_a_level_started_through_the_manager_records_the_run()
     {
+        GameScenes.Register(world);
         var menu = new SceneObject(world, "LevelManager");
         var manager = ExampleCatalogue.AddManager(menu);
         world.Step(FRAME);
@@ -80,11 +81,32 @@ public sealed class LevelSceneTests : IDisposable
         var banner = world.FindObject("Banner")!;
         Assert.True(banner.ActiveInHierarchy);
         Assert.StartsWith("拼图完成！", banner.GetComponent<TextLabel>()!.text);
+
+        // The next level opens through the manager from the banner's button.
+        var next = world.FindObject("NextButton")!;
+        Assert.True(next.ActiveInHierarchy);
+        next.GetComponent<UiButton>()!.Click();
+        world.Step(FRAME);
+        Assert.Equal(2, manager.CurrentLevelID);
+        Assert.Equal(manager.Config.GetLevel(2)!.sceneName, world.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void Begin_starts_the_first_level_not_yet_completed()
+    {
+        GameContent.Install(world);
+        Assert.True(GameContent.Begin(world));
+        world.Step(FRAME);
+        Assert.Equal(1, LevelManager.Instance!.CurrentLevelID);
+        Assert.Equal("EasyLevel", world.Scenes.ActiveSceneName);
+        Assert.False(GameContent.Begin(world, "NoSuchScene"));
+        Assert.Equal("EasyLevel", world.Scenes.ActiveSceneName);
     }
 
     [Fact]
     public void Replay_scatters_the_board_again_and_restarts_the_clock()
     {
+        GameScenes.Register(world);
         world.Scenes.Load("EasyLevel");
         world.RunFrames(30, FRAME);
         var board = world.Find<PuzzleManager>()!;

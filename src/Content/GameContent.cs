@@ -1,0 +1,46 @@
+using Content.Levels;
+using Content.Scenes;
+using Engine;
+using PuzzleGame.LevelSystem;
+
+namespace Content;
+
+/// <summary>Puts the game's content into a world and starts play.</summary>
+public static class GameContent
+{
+    /// <summary>Registers the built-in assets and the game's scenes in build order.</summary>
+    public static void Install(World world)
+    {
+        ExampleCatalogue.Register(world);
+        GameScenes.Register(world);
+    }
+
+    /// <summary>
+    /// Creates the lasting level manager, then opens <paramref name="scene"/> if given, else the
+    /// first level not yet completed. Returns false when the scene is unknown (the error is logged).
+    /// </summary>
+    public static bool Begin(World world, string? scene = null)
+    {
+        var manager = LevelManager.Instance ?? ExampleCatalogue.AddManager(new SceneObject(world, "LevelManager"));
+        if (!string.IsNullOrEmpty(scene))
+        {
+            return world.Scenes.Load(scene);
+        }
+
+        var next = manager.GetLevels().FirstOrDefault(l => l.status == LevelStatus.Unlocked)
+            ?? manager.GetLevels().FirstOrDefault();
+        if (next is not null && manager.StartLevel(next.levelID))
+        {
+            return true;
+        }
+
+        return world.Scenes.Load(PuzzleScene.LEVELS[0].SceneName);
+    }
+
+    /// <summary>The level after <paramref name="levelID"/> if it is unlocked; else none.</summary>
+    public static LevelData? NextLevel(int levelID)
+    {
+        var levels = LevelManager.Instance?.GetLevels();
+        return levels?.Where(l => l.levelID > levelID && l.status != LevelStatus.Locked).OrderBy(l => l.levelID).FirstOrDefault();
+    }
+}
