@@ -322,16 +322,3 @@ public class PuzzlePieceTests
         Assert.True(Vec2.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
     }
 }
-
-/// <summary>Runs an action once, from its first frame step.</summary>
-public sealed class FrameHook : Component
-{
-    public Action? action;
-
-    protected override void OnUpdate()
-    {
-        var a = action;
-        action = null;
-        a?.Invoke();
-    }
-}
