@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Desktop.Audio;
 using Desktop.Input;
 using Desktop.Platform;
@@ -14,18 +13,24 @@ namespace Desktop;
 
 /// <summary>
 /// The window and its loop: one engine frame per displayed frame with the real frame time,
-/// input fed in before the step, the frame drawn after it, and a frame skipped (input still
-/// polled, the engine still stepped) when nothing on screen would change.
+/// input fed in before the step, the draw list executed after it, screen reads served at the
+/// end of the frame. When a frame's draw list equals the last drawn one and no input came, the
+/// frame is not drawn again; input is still polled and the engine still stepped.
 /// </summary>
 internal sealed class GameHost : IDisposable
 {
+    /// <summary>A frame is drawn at least this often even when nothing changed (uncovered windows).</summary>
+    private const double REFRESH_SECONDS = 1.0;
+
     private readonly HostOptions options;
     private readonly string fontPath;
     private readonly Stopwatch clock = new();
+    private readonly FrameSnapshot snapshot = new();
     private World? world;
     private DeviceAudioOutput? audio;
     private GlyphAtlas? atlas;
-    private TextRenderer? text;
+    private DrawListRenderer? renderer;
+    private InputRouter? router;
     private PointerFeed? pointer;
     private InputScript? script;
     private bool windowOpen;
@@ -35,6 +40,13 @@ internal sealed class GameHost : IDisposable
         this.options = options;
         this.fontPath = fontPath;
     }
+
+    /// <summary>Frames stepped and frames actually drawn, for the idle figures.</summary>
+    public int FramesStepped { get; private set; }
+
+    public int FramesDrawn { get; private set; }
+
+    public World World => world ?? throw new InvalidOperationException("not started");
 
     public int Run()
     {
@@ -50,16 +62,21 @@ internal sealed class GameHost : IDisposable
             }
         }
 
-        OpenWindow(options.WindowWidth, options.WindowHeight, resizable: true);
-        audio = DeviceAudioOutput.Open();
-        atlas = new GlyphAtlas(() => FontFile.Load(fontPath));
-        text = new TextRenderer(atlas);
-        pointer = new PointerFeed();
-        world = CreateWorld();
+        Open(options.WindowWidth, options.WindowHeight, resizable: true);
+        string scene = options.Scene ?? DefaultScene(world!);
+        if (!world!.Scenes.Contains(scene))
+        {
+            throw new HostStartException(
+                "没有这个场景: " + scene + " (可用: " + string.Join(", ", world.Scenes.SceneNames) + ")",
+                Program.EXIT_USAGE);
+        }
+
+        world.Scenes.Load(scene);
         return Loop();
     }
 
-    private void OpenWindow(int width, int height, bool resizable)
+    /// <summary>Opens the window and makes the world, renderer and input; used by the benchmark too.</summary>
+    public void Open(int width, int height, bool resizable)
     {
         NativeLog.Install();
         var flags = ConfigFlags.VSyncHint;
@@ -77,8 +94,19 @@ internal sealed class GameHost : IDisposable
 
         windowOpen = true;
 
-        // Escape belongs to the game.
+        // Escape belongs to the game; mirrored pictures (negative scale) must not vanish.
         Raylib.SetExitKey(KeyboardKey.Null);
+        Rlgl.DisableBackfaceCulling();
+
+        audio = DeviceAudioOutput.Open();
+        atlas = new GlyphAtlas(() => FontFile.Load(fontPath));
+        world = CreateWorld();
+        var shaders = new ShaderLibrary([HostPaths.ShadersDir], world.Log);
+        renderer = new DrawListRenderer(shaders, new TextRenderer(atlas));
+        router = new InputRouter(world.Input, world.DebugGui, () => world.Screen.Height);
+        pointer = new PointerFeed();
+        world.Screen.SetSize(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
+        world.Screen.HostServesCaptures = true;
     }
 
     private World CreateWorld()
@@ -87,62 +115,126 @@ internal sealed class GameHost : IDisposable
         var preferences = new FilePreferencesStore(Path.Combine(dir, "preferences.json"));
         var w = new World(preferences, null, options.Seed, new ConsoleLogSink());
         w.Audio = audio!;
+        SceneCatalogue.RegisterAll(w);
         return w;
     }
+
+    private static string DefaultScene(World w) => SceneCatalogue.DefaultScene(w);
 
     private int Loop()
     {
         var w = world!;
-        int frame = 0;
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         double period = 1.0 / (refresh is >= 30 and <= 360 ? refresh : 60);
+        bool paced = options.Screenshot is null && options.Frames is null;
         clock.Start();
-        double last = 0;
+        double last = 0, lastDraw = double.NegativeInfinity;
         while (!Raylib.WindowShouldClose())
         {
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)Math.Clamp(now - last, 0, 0.25);
             last = now;
-            int screenH = Raylib.GetRenderHeight();
-            float pixelScale = Raylib.GetScreenWidth() > 0 ? Raylib.GetRenderWidth() / (float)Raylib.GetScreenWidth() : 1f;
-            bool input = script is not null
-                ? script.Feed(w.Input, frame, now, screenH, pixelScale)
-                : pointer!.Feed(w.Input, screenH, pixelScale);
-            input |= Keys.Feed(w.Input);
+            bool resized = UpdateScreenSize();
+            Feed(now);
+            bool input = router!.TakeActivity();
 
             w.Step(dt);
-            frame++;
-            bool last_ = options.Frames is int n && frame >= n;
-
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color(48, 77, 120, 255));
-            text!.Draw("拼图 — 界面层尚未接入", new Rectangle(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), 48, 4, Color.White);
-            if (last_ && options.Screenshot is not null)
+            FramesStepped++;
+            bool final = options.Frames is int n && FramesStepped >= n;
+            bool draw = resized || input || final || FramesDrawn < 2
+                || renderer!.DeferredText > 0
+                || w.Screen.PendingCaptures.Count > 0
+                || now - lastDraw >= REFRESH_SECONDS
+                || !snapshot.Matches(w.DrawList);
+            if (draw)
             {
-                Rlgl.DrawRenderBatchActive();
-                ScreenCapture.SavePng(options.Screenshot, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                DrawFrame(final ? options.Screenshot : null);
+                lastDraw = now;
+            }
+            else
+            {
+                Raylib.PollInputEvents();
             }
 
-            Raylib.EndDrawing();
-            _ = input;
-            if (last_)
+            if (final)
             {
                 break;
             }
 
-            double spare = period - (clock.Elapsed.TotalSeconds - now);
-            if (spare > 0.001 && !options.Bench && options.Screenshot is null)
+            if (paced)
             {
-                Thread.Sleep(TimeSpan.FromSeconds(spare));
+                double spare = period - (clock.Elapsed.TotalSeconds - now);
+                if (spare > 0.0005)
+                {
+                    Thread.Sleep(TimeSpan.FromSeconds(spare));
+                }
             }
         }
 
         return 0;
     }
 
+    /// <summary>Draws the world's current draw list, serves screen reads, and presents the frame.</summary>
+    public void DrawFrame(string? screenshot = null)
+    {
+        var w = world!;
+        int width = w.Screen.Width, height = w.Screen.Height;
+        Raylib.BeginDrawing();
+        if (screenshot is not null)
+        {
+            // Everything the picture shows must be there: no glyphs held back.
+            atlas!.Unlimited = true;
+        }
+
+        renderer!.Draw(w.DrawList, height);
+        atlas!.Unlimited = false;
+        Captures.Serve(w.Screen, width, height);
+        if (screenshot is not null)
+        {
+            ScreenCapture.SavePng(screenshot, width, height);
+        }
+
+        Raylib.EndDrawing();
+        snapshot.Record(w.DrawList);
+        FramesDrawn++;
+    }
+
+    private bool UpdateScreenSize()
+    {
+        int rw = Math.Max(1, Raylib.GetRenderWidth()), rh = Math.Max(1, Raylib.GetRenderHeight());
+        var screen = world!.Screen;
+        if (rw == screen.Width && rh == screen.Height)
+        {
+            return false;
+        }
+
+        screen.SetSize(rw, rh);
+        snapshot.Invalidate();
+        return true;
+    }
+
+    private void Feed(double now)
+    {
+        int screenH = world!.Screen.Height;
+        int windowW = Raylib.GetScreenWidth();
+        float pixelScale = windowW > 0 ? world.Screen.Width / (float)windowW : 1f;
+        if (script is not null)
+        {
+            // A script replaces the real pointer, so a stray mouse cannot disturb automated play.
+            script.Feed(router!, FramesStepped, now, screenH, pixelScale);
+        }
+        else
+        {
+            pointer!.Feed(router!, screenH, pixelScale);
+        }
+
+        Keys.Feed(router!);
+    }
+
     public void Dispose()
     {
         world?.Dispose();
+        renderer?.Dispose();
         atlas?.Dispose();
         audio?.Dispose();
         if (windowOpen)
@@ -150,45 +242,5 @@ internal sealed class GameHost : IDisposable
             Raylib.CloseWindow();
             windowOpen = false;
         }
-    }
-}
-
-/// <summary>The mouse as the primary pointer, in screen pixels with y up.</summary>
-internal sealed class PointerFeed
-{
-    private Vector2 lastPosition = new(float.NaN, float.NaN);
-
-    public bool Feed(Engine.Input.InputState input, int screenHeight, float pixelScale)
-    {
-        var m = Raylib.GetMousePosition();
-        var p = new Vec2(m.X * pixelScale, screenHeight - (m.Y * pixelScale));
-        bool any = false;
-        if (m != lastPosition)
-        {
-            lastPosition = m;
-            input.QueuePointerMove(p);
-            any = true;
-        }
-
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            input.QueuePointerDown(p);
-            any = true;
-        }
-
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            input.QueuePointerUp(p);
-            any = true;
-        }
-
-        float wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0)
-        {
-            input.QueueScroll(p, wheel);
-            any = true;
-        }
-
-        return any;
     }
 }

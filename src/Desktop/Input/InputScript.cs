@@ -118,11 +118,11 @@ public sealed class InputScript
     }
 
     /// <summary>
-    /// Queues everything due by this frame into <paramref name="input"/>. Points are converted
+    /// Sends everything due by this frame to <paramref name="input"/>. Points are converted
     /// from window pixels (y down) to screen pixels (y up) with the screen height and the ratio of
     /// drawn pixels to window pixels. Returns true when anything was queued.
     /// </summary>
-    public bool Feed(InputState input, int frame, double seconds, float screenHeight, float pixelScale = 1f)
+    public bool Feed(InputRouter input, int frame, double seconds, float screenHeight, float pixelScale = 1f)
     {
         bool any = false;
         Vec2 ToScreen(float x, float y) => new(x * pixelScale, screenHeight - (y * pixelScale));
@@ -133,10 +133,10 @@ public sealed class InputScript
             double now = d.InFrames ? frame : seconds;
             float t = d.Length <= 0 ? 1f : (float)Math.Clamp((now - d.Start) / d.Length, 0, 1);
             var p = ToScreen(d.X0 + ((d.X1 - d.X0) * t), d.Y0 + ((d.Y1 - d.Y0) * t));
-            input.QueuePointerMove(p);
+            input.Move(p);
             if (t >= 1f)
             {
-                input.QueuePointerUp(p);
+                input.Up(p);
                 drags.RemoveAt(i--);
             }
 
@@ -156,21 +156,21 @@ public sealed class InputScript
             switch (s.Action)
             {
                 case "move":
-                    input.QueuePointerMove(ToScreen(s.Args![0], s.Args[1]));
+                    input.Move(ToScreen(s.Args![0], s.Args[1]));
                     break;
                 case "down":
-                    input.QueuePointerDown(ToScreen(s.Args![0], s.Args[1]));
+                    input.Down(ToScreen(s.Args![0], s.Args[1]));
                     break;
                 case "up":
-                    input.QueuePointerUp(ToScreen(s.Args![0], s.Args[1]));
+                    input.Up(ToScreen(s.Args![0], s.Args[1]));
                     break;
                 case "key":
-                    input.QueueKeyDown(s.Key);
-                    input.QueueKeyUp(s.Key);
+                    input.KeyDown(s.Key);
+                    input.KeyUp(s.Key);
                     break;
                 case "drag":
                     var a = s.Args!;
-                    input.QueuePointerDown(ToScreen(a[0], a[1]));
+                    input.Down(ToScreen(a[0], a[1]));
                     bool inFrames = s.Frame is not null;
                     drags.Add(new Drag(inFrames, inFrames ? frame : seconds, a[4], a[0], a[1], a[2], a[3]));
                     break;

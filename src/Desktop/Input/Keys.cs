@@ -10,20 +10,20 @@ internal static class Keys
 
     public static IReadOnlyList<(Key Key, KeyboardKey Native)> Map => map;
 
-    public static bool Feed(InputState input)
+    public static bool Feed(InputRouter input)
     {
         bool any = false;
         foreach (var (key, native) in map)
         {
             if (Raylib.IsKeyPressed(native))
             {
-                input.QueueKeyDown(key);
+                input.KeyDown(key);
                 any = true;
             }
 
             if (Raylib.IsKeyReleased(native))
             {
-                input.QueueKeyUp(key);
+                input.KeyUp(key);
                 any = true;
             }
         }

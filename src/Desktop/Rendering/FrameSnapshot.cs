@@ -1,0 +1,115 @@
+using Engine.Render;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// What the last drawn frame showed, to tell whether the next one would look the same: the same
+/// commands with the same values, pictures and materials at the same versions, the same screen.
+/// </summary>
+internal sealed class FrameSnapshot
+{
+    private DrawCommand[] commands = new DrawCommand[256];
+    private int[] textureVersions = new int[256];
+    private int[] materialVersions = new int[256];
+    private int count = -1;
+    private int width, height;
+    private Engine.Rgba clear;
+
+    /// <summary>True when <paramref name="list"/> would draw exactly what was recorded last.</summary>
+    public bool Matches(DrawList list)
+    {
+        if (count != list.Count || width != list.ScreenWidth || height != list.ScreenHeight || clear != list.ClearColor)
+        {
+            return false;
+        }
+
+        var now = list.Commands;
+        for (int i = 0; i < count; i++)
+        {
+            ref readonly var a = ref now[i];
+            ref readonly var b = ref commands[i];
+            if (a.Kind != b.Kind || a.Rect != b.Rect || a.Color != b.Color || a.Alpha != b.Alpha
+                || !ReferenceEquals(a.Texture, b.Texture) || a.Source != b.Source || !ReferenceEquals(a.Material, b.Material)
+                || a.Angle != b.Angle || a.Pivot != b.Pivot || a.OutlineDistance != b.OutlineDistance
+                || a.Clipped != b.Clipped || (a.Clipped && a.Clip != b.Clip)
+                || a.FontSize != b.FontSize || a.Alignment != b.Alignment || !string.Equals(a.Text, b.Text, StringComparison.Ordinal)
+                || a.From != b.From || a.To != b.To)
+            {
+                return false;
+            }
+
+            if ((a.Texture?.Version ?? 0) != textureVersions[i] || (a.Material?.Version ?? 0) != materialVersions[i])
+            {
+                return false;
+            }
+
+            // Material textures are drawn too.
+            if (a.Material is not null && MaterialTexturesChanged(a.Material))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    public void Record(DrawList list)
+    {
+        var now = list.Commands;
+        if (commands.Length < now.Length)
+        {
+            int n = Math.Max(now.Length, commands.Length * 2);
+            commands = new DrawCommand[n];
+            textureVersions = new int[n];
+            materialVersions = new int[n];
+        }
+
+        Array.Clear(commands, 0, Math.Max(0, count));
+        materialTextureVersions.Clear();
+        for (int i = 0; i < now.Length; i++)
+        {
+            commands[i] = now[i];
+            commands[i].Object = null; // not drawn; do not keep it alive
+            textureVersions[i] = now[i].Texture?.Version ?? 0;
+            materialVersions[i] = now[i].Material?.Version ?? 0;
+            if (now[i].Material is Material m)
+            {
+                RecordMaterialTextures(m);
+            }
+        }
+
+        count = now.Length;
+        width = list.ScreenWidth;
+        height = list.ScreenHeight;
+        clear = list.ClearColor;
+    }
+
+    /// <summary>Forgets the last frame, so the next one is drawn whatever it shows.</summary>
+    public void Invalidate() => count = -1;
+
+    private readonly Dictionary<Texture, int> materialTextureVersions = new(ReferenceEqualityComparer.Instance);
+
+    private bool MaterialTexturesChanged(Material m)
+    {
+        foreach (var t in m.Textures.Values)
+        {
+            if (t is not null && (!materialTextureVersions.TryGetValue(t, out int v) || v != t.Version))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void RecordMaterialTextures(Material m)
+    {
+        foreach (var t in m.Textures.Values)
+        {
+            if (t is not null)
+            {
+                materialTextureVersions[t] = t.Version;
+            }
+        }
+    }
+}

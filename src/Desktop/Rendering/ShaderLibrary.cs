@@ -1,0 +1,147 @@
+using System.Runtime.InteropServices;
+using Engine.Logging;
+using Raylib_cs;
+
+namespace Desktop.Rendering;
+
+/// <summary>
+/// GLSL programs for materials, loaded on first use from <c>Shaders/NAME.fs</c> (and
+/// <c>Shaders/NAME.vs</c> when present, otherwise the standard vertex stage) beside the executable.
+/// <para>A fragment stage is GLSL 330 and receives <c>in vec2 fragTexCoord</c> (0..1 across the
+/// quad's source rectangle, v down), <c>in vec4 fragColor</c> (tint with the canvas-group opacity),
+/// <c>uniform sampler2D texture0</c> (the quad's texture, white without one), and one uniform per
+/// material parameter of the same name: a float parameter to a <c>float</c> uniform, a texture
+/// parameter to a <c>sampler2D</c>. It writes <c>out vec4 finalColor</c>.</para>
+/// <para>A missing or broken file is reported once, naming it, and quads of that material are
+/// then drawn without a shader.</para>
+/// </summary>
+internal sealed class ShaderLibrary : IDisposable
+{
+    private readonly Dictionary<string, Program?> programs = new(StringComparer.Ordinal);
+    private readonly IReadOnlyList<string> folders;
+    private readonly Log log;
+
+    public ShaderLibrary(IReadOnlyList<string> folders, Log log)
+    {
+        this.folders = folders;
+        this.log = log;
+    }
+
+    /// <summary>Shader names that could not be loaded, for tests and reports.</summary>
+    public List<string> Failed { get; } = new();
+
+    public Program? Get(string name)
+    {
+        if (programs.TryGetValue(name, out var p))
+        {
+            return p;
+        }
+
+        p = Load(name);
+        programs[name] = p;
+        return p;
+    }
+
+    private Program? Load(string name)
+    {
+        string? fs = Find(name + ".fs");
+        if (fs is null)
+        {
+            Fail(name, Engine.Text.Format("找不到着色器文件: {0}", Path.Combine(folders.Count > 0 ? folders[0] : ".", name + ".fs")));
+            return null;
+        }
+
+        string? vs = Find(name + ".vs");
+        string fsCode, vsCode;
+        try
+        {
+            fsCode = File.ReadAllText(fs);
+            vsCode = vs is null ? string.Empty : File.ReadAllText(vs);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(name, Engine.Text.Format("无法读取着色器文件 {0}: {1}", fs, e.Message));
+            return null;
+        }
+
+        // A program that fails to compile comes back as the default one; tell them apart by id.
+        var shader = Compile(vs is null ? null : vsCode, fsCode);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            Fail(name, Engine.Text.Format("着色器无法编译: {0}", fs));
+            return null;
+        }
+
+        return new Program(name, shader);
+    }
+
+    private static unsafe Shader Compile(string? vsCode, string fsCode)
+    {
+        nint vs = vsCode is null ? 0 : Marshal.StringToCoTaskMemUTF8(vsCode);
+        nint fs = Marshal.StringToCoTaskMemUTF8(fsCode);
+        try
+        {
+            return Raylib.LoadShaderFromMemory((sbyte*)vs, (sbyte*)fs);
+        }
+        finally
+        {
+            Marshal.FreeCoTaskMem(vs);
+            Marshal.FreeCoTaskMem(fs);
+        }
+    }
+
+    private string? Find(string file)
+    {
+        foreach (var dir in folders)
+        {
+            string path = Path.Combine(dir, file);
+            if (File.Exists(path))
+            {
+                return path;
+            }
+        }
+
+        return null;
+    }
+
+    private void Fail(string name, string message)
+    {
+        Failed.Add(name);
+        log.Error(message);
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in programs.Values)
+        {
+            if (p is not null)
+            {
+                Raylib.UnloadShader(p.Shader);
+            }
+        }
+
+        programs.Clear();
+    }
+
+    /// <summary>A loaded program and its uniform locations by parameter identifier.</summary>
+    public sealed class Program(string name, Shader shader)
+    {
+        private readonly Dictionary<int, int> locations = new();
+
+        public string Name { get; } = name;
+
+        public Shader Shader { get; } = shader;
+
+        /// <summary>The uniform of a material parameter, or -1 when the program has none of that name.</summary>
+        public int Location(int paramId)
+        {
+            if (!locations.TryGetValue(paramId, out int loc))
+            {
+                loc = Raylib.GetShaderLocation(Shader, Engine.Render.Material.ParamName(paramId));
+                locations[paramId] = loc;
+            }
+
+            return loc;
+        }
+    }
+}
