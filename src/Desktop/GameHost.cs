@@ -171,6 +171,12 @@ internal sealed class GameHost : IDisposable
             }
         }
 
+        if (options.Frames is not null)
+        {
+            // For automated runs: how many of the frames had to be drawn.
+            Console.WriteLine(Engine.Text.Format("帧: 步进 {0}, 绘制 {1}", FramesStepped, FramesDrawn));
+        }
+
         return 0;
     }
 
@@ -221,7 +227,7 @@ internal sealed class GameHost : IDisposable
         if (script is not null)
         {
             // A script replaces the real pointer, so a stray mouse cannot disturb automated play.
-            script.Feed(router!, FramesStepped, now, screenH, pixelScale);
+            script.Feed(router!, FramesStepped, now, screenH, pixelScale, Raylib.SetWindowSize);
         }
         else
         {

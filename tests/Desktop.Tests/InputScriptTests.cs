@@ -14,8 +14,9 @@ public class InputScriptTests
         var script = InputScript.Parse("@0 down 100 20\n@1 up 100 700");
         using var world = World.CreateHeadless();
         var input = world.Input;
+        var router = new InputRouter(input);
 
-        script.Feed(input, 0, 0, SCREEN_HEIGHT, pixelScale: 2f);
+        script.Feed(router, 0, 0, SCREEN_HEIGHT, pixelScale: 2f);
         world.Step(1f / 60f);
 
         Assert.True(input.PointerWentDown);
@@ -28,11 +29,12 @@ public class InputScriptTests
         var script = InputScript.Parse("# a comment\n@3 down 1 1\n0.5 key Space\n");
         using var world = World.CreateHeadless();
         var input = world.Input;
+        var router = new InputRouter(input);
 
-        Assert.False(script.Feed(input, 2, 0.4, SCREEN_HEIGHT));
-        Assert.True(script.Feed(input, 3, 0.4, SCREEN_HEIGHT));
+        Assert.False(script.Feed(router, 2, 0.4, SCREEN_HEIGHT));
+        Assert.True(script.Feed(router, 3, 0.4, SCREEN_HEIGHT));
         Assert.False(script.Finished);
-        Assert.True(script.Feed(input, 4, 0.5, SCREEN_HEIGHT));
+        Assert.True(script.Feed(router, 4, 0.5, SCREEN_HEIGHT));
         world.Step(1f / 60f);
 
         Assert.True(input.KeyWentDown(Key.Space));
@@ -45,10 +47,11 @@ public class InputScriptTests
         var script = InputScript.Parse("@1 drag 0 0 100 0 4");
         using var world = World.CreateHeadless();
         var input = world.Input;
+        var router = new InputRouter(input);
         var seen = new List<(PointerEventKind Kind, float X)>();
         for (int frame = 0; frame <= 6; frame++)
         {
-            script.Feed(input, frame, frame / 60.0, SCREEN_HEIGHT);
+            script.Feed(router, frame, frame / 60.0, SCREEN_HEIGHT);
             world.Step(1f / 60f);
             seen.AddRange(input.FrameEvents.Select(e => (e.Kind, e.Position.x)));
         }
@@ -58,6 +61,20 @@ public class InputScriptTests
              (PointerEventKind.Move, 100f), (PointerEventKind.Up, 100f)],
             seen);
         Assert.True(script.Finished);
+    }
+
+    [Fact]
+    public void AResizeStepAsksForTheWindowSize()
+    {
+        var script = InputScript.Parse("@2 resize 800 450");
+        using var world = World.CreateHeadless();
+        var router = new InputRouter(world.Input);
+        var asked = new List<(int, int)>();
+
+        script.Feed(router, 1, 0, SCREEN_HEIGHT, 1f, (w, h) => asked.Add((w, h)));
+        script.Feed(router, 2, 0, SCREEN_HEIGHT, 1f, (w, h) => asked.Add((w, h)));
+
+        Assert.Equal([(800, 450)], asked);
     }
 
     [Theory]

@@ -78,7 +78,7 @@ public static class ShowcaseScene
     public const string DEBUG_BUTTON = "标题变色";
 
     /// <summary>The debug GUI area, in screen pixels from the top-left.</summary>
-    public static readonly Rect DebugArea = new(12, 80, 220, 80);
+    public static readonly Rect DebugArea = new(12, 44, 110, 50);
 
     public static void Register(World world) => world.Scenes.Register(NAME, Build);
 

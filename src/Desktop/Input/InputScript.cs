@@ -9,7 +9,7 @@ namespace Desktop.Input;
 /// <c>WHEN ACTION ARGS</c>, where WHEN is seconds since the first frame ("0.5") or a frame
 /// number ("@12"), and ACTION is <c>move X Y</c>, <c>down X Y</c>, <c>up X Y</c>,
 /// <c>drag X0 Y0 X1 Y1 LENGTH</c> (down, a move every frame, up; LENGTH in the unit of WHEN:
-/// seconds, or frames for a frame-timed step) or <c>key NAME</c>. Steps due in the same frame
+/// seconds, or frames for a frame-timed step), <c>key NAME</c> or <c>resize W H</c> (the window). Steps due in the same frame
 /// play in written order. Points are window pixels from the top-left, like a real mouse; '#'
 /// starts a comment.
 /// </summary>
@@ -81,6 +81,7 @@ public sealed class InputScript
                 "move" or "down" or "up" => 2,
                 "drag" => 5,
                 "key" => 1,
+                "resize" => 2,
                 _ => throw new FormatException(where + ": 未知动作 " + t[1]),
             };
             if (t.Length != need + 2)
@@ -122,7 +123,7 @@ public sealed class InputScript
     /// from window pixels (y down) to screen pixels (y up) with the screen height and the ratio of
     /// drawn pixels to window pixels. Returns true when anything was queued.
     /// </summary>
-    public bool Feed(InputRouter input, int frame, double seconds, float screenHeight, float pixelScale = 1f)
+    public bool Feed(InputRouter input, int frame, double seconds, float screenHeight, float pixelScale = 1f, Action<int, int>? resize = null)
     {
         bool any = false;
         Vec2 ToScreen(float x, float y) => new(x * pixelScale, screenHeight - (y * pixelScale));
@@ -167,6 +168,9 @@ public sealed class InputScript
                 case "key":
                     input.KeyDown(s.Key);
                     input.KeyUp(s.Key);
+                    break;
+                case "resize":
+                    resize?.Invoke((int)s.Args![0], (int)s.Args[1]);
                     break;
                 case "drag":
                     var a = s.Args!;

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Desktop.Rendering;
+using Engine;
+using Engine.Logging;
+using Engine.Render;
+using Raylib_cs;
+
+namespace Desktop.Tests;
+
+/// <summary>The renderer's parts that are plain arithmetic, checked without a window.</summary>
+public class RenderingPartsTests
+{
+    private static byte[] RandomShape(int w, int h, int seed)
+    {
+        var rng = new Random(seed);
+        var rgba = new byte[w * h * 4];
+        for (int i = 0; i < w * h; i++)
+        {
+            rgba[(i * 4) + 3] = rng.Next(4) == 0 ? (byte)rng.Next(256) : (byte)0;
+        }
+
+        return rgba;
+    }
+
+    [Theory]
+    [InlineData(17, 11, 0, 0, 17, 11, 1, 1)]
+    [InlineData(17, 11, 0, 0, 17, 11, 3, 0)]
+    [InlineData(17, 11, 2, 3, 9, 5, 2, 4)]
+    [InlineData(40, 30, 5, 5, 30, 20, 7, 7)]
+    public void AGrownSilhouetteIsTheLargestAlphaWithinTheDistance(int w, int h, int sx, int sy, int sw, int sh, int rx, int ry)
+    {
+        var rgba = RandomShape(w, h, w * 31 + rx);
+
+        var mask = OutlineMask.Grow(rgba, w, sx, sy, sw, sh, rx, ry);
+
+        int mw = sw + (2 * rx), mh = sh + (2 * ry);
+        Assert.Equal(mw * mh, mask.Length);
+        for (int y = 0; y < mh; y++)
+        {
+            for (int x = 0; x < mw; x++)
+            {
+                int best = 0;
+                for (int dy = -ry; dy <= ry; dy++)
+                {
+                    for (int dx = -rx; dx <= rx; dx++)
+                    {
+                        int px = x - rx + dx, py = y - ry + dy; // in source-rectangle pixels
+                        if (px >= 0 && px < sw && py >= 0 && py < sh)
+                        {
+                            best = Math.Max(best, rgba[((((sy + py) * w) + sx + px) * 4) + 3]);
+                        }
+                    }
+                }
+
+                Assert.Equal(best, mask[(y * mw) + x]);
+            }
+        }
+    }
+
+    [Fact]
+    public void ACaptureCopiesScreenRowsUprightIntoItsTarget()
+    {
+        // A 4 x 3 screen, rows from the top: the pixel value is 10 * row + column.
+        int w = 4, h = 3;
+        var screen = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                screen[((y * w) + x) * 4] = (byte)((10 * y) + x);
+            }
+        }
+
+        var target = new Engine.Render.Texture(3, 2, TextureFormat.Rgb24);
+
+        // The bottom two rows (y up from 0) and columns 1 to 3.
+        Captures.Copy(screen, w, h, new CaptureRequest(target, new Rect(1, 0, 3, 2), 0, 0));
+
+        Assert.Equal([11, 12, 13, 21, 22, 23], Enumerable.Range(0, 6).Select(i => (int)target.Pixels[i * 3]));
+    }
+
+    [Fact]
+    public void ACaptureOutsideTheScreenOrTargetIsClippedNotThrown()
+    {
+        var screen = new byte[2 * 2 * 4];
+        Array.Fill(screen, (byte)200);
+        var target = new Engine.Render.Texture(2, 2, TextureFormat.Rgba32);
+
+        // Target (x, y) takes screen (x - 1, y - 1): only (1, 1) has a screen pixel behind it.
+        Captures.Copy(screen, 2, 2, new CaptureRequest(target, new Rect(-1, -1, 4, 4), 0, 0));
+
+        Assert.Equal(200, target.Pixels[((1 * 2) + 1) * 4]);
+        Assert.Equal(255, target.Pixels[(((1 * 2) + 1) * 4) + 3]);
+        Assert.Equal(0, target.Pixels[0]);
+    }
+
+    [Theory]
+    [InlineData(0f, 10f, 0f)]
+    [InlineData(90f, 0f, -10f)]
+    [InlineData(180f, -10f, 0f)]
+    public void AnAngleTurnsCornersCounterClockwiseAsSeenOnScreen(float angle, float expectX, float expectY)
+    {
+        // A 20 x 0 bar centred on the pivot; its right end at (10, 0) from the pivot.
+        var pivot = new Vector2(100, 100);
+
+        Quads.Corners(new Rectangle(90, 100, 20, 0), pivot, angle, out _, out var tr, out _, out _);
+
+        // Window y grows downwards: counter-clockwise on screen takes the right end up (negative y).
+        Assert.Equal(expectX, tr.X - pivot.X, 3);
+        Assert.Equal(expectY, tr.Y - pivot.Y, 3);
+    }
+
+    [Fact]
+    public void AMissingShaderFileIsNamedOnceInTheLog()
+    {
+        string dir = DesktopProcess.TempDir();
+        var log = new Log();
+        var memory = new MemoryLogSink();
+        log.AddSink(memory);
+        using var shaders = new ShaderLibrary([dir], log);
+
+        Assert.Null(shaders.Get("NoSuchEffect"));
+        Assert.Null(shaders.Get("NoSuchEffect"));
+        log.Flush();
+
+        var entry = Assert.Single(memory.Entries);
+        Assert.Equal(LogLevel.Error, entry.Level);
+        Assert.Contains(Path.Combine(dir, "NoSuchEffect.fs"), entry.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void ColoursRoundToTheNearestByte()
+    {
+        Assert.Equal(new Color(255, 128, 0, 64), DrawListRenderer.ToColor(new Rgba(1f, 0.5f, -0.2f, 0.25f)));
+    }
+}
