@@ -25,11 +25,11 @@ public static class PuzzleScene
     ];
 
     /// <summary>Largest board area in canvas units; the tray takes the rest of the screen.</summary>
-    public const float BOARD_WIDTH = 1000f;
+    public const float BOARD_WIDTH = 940f;
     public const float BOARD_HEIGHT = 760f;
 
     /// <summary>Board centre in canvas units from the screen centre.</summary>
-    public static readonly Vec2 BOARD_CENTRE = new(-380f, -30f);
+    public static readonly Vec2 BOARD_CENTRE = new(-420f, -30f);
 
     public static void Build(World world, BoardLayout layout)
     {
@@ -45,7 +45,7 @@ public static class PuzzleScene
     {
         int cell = (int)MathF.Min(240f, MathF.Min(BOARD_WIDTH / layout.Columns, BOARD_HEIGHT / layout.Rows));
         int seed = (levelID * 7919) + 13;
-        var theme = (PictureTheme)(levelID % 3);
+        var theme = (PictureTheme)(((levelID * 2) + 1) % 3);
         var picture = PictureGenerator.Generate(theme, cell * layout.Columns, cell * layout.Rows, seed);
         var pictureTexture = UiBuild.ToTexture(picture, "Picture" + levelID);
 
@@ -97,7 +97,7 @@ public static class PuzzleScene
         // Heads-up: title, progress, timer, buttons and the banner shown on completion.
         var hud = new Rgba(0.96f, 0.93f, 0.86f, 1f);
         string title = level is null ? layout.SceneName : Text.Format("第 {0} 关 · {1}", level.levelID, level.levelName);
-        UiBuild.Label(root, "Title", new Vec2(-380f, 490f), new Vec2(1000f, 70f), title, 46f, hud);
+        UiBuild.Label(root, "Title", new Vec2(-420f, 490f), new Vec2(1000f, 70f), title, 46f, hud);
         var progress = UiBuild.Label(root, "Progress", new Vec2(560f, 470f), new Vec2(600f, 50f), string.Empty, 34f, hud);
         var timer = UiBuild.Label(root, "Timer", new Vec2(560f, 420f), new Vec2(600f, 44f), string.Empty, 28f, new Rgba(0.85f, 0.82f, 0.75f, 1f));
         var banner = UiBuild.Label(root, "Banner", new Vec2(0f, 0f), new Vec2(1400f, 140f), string.Empty, 64f, new Rgba(1f, 0.9f, 0.35f, 1f));
@@ -145,26 +145,33 @@ public static class PuzzleScene
             .ToHashSet();
     }
 
-    /// <summary>Start positions in the tray right of the board, in the container's space, scattered by the seed.</summary>
+    /// <summary>
+    /// Start positions in the tray right of the board, in the container's space: a jittered grid
+    /// over the tray, filled in a seeded random order, so the pile covers the tray evenly.
+    /// </summary>
     public static Vec3[] TrayPositions(int count, Vec2 boardSize, int cell, int seed)
     {
         var rng = new Random(seed ^ 0x5EED);
-        float half = cell * 0.55f;
-        float left = (boardSize.x / 2f) + half + 90f;
-        float right = (960f - BOARD_CENTRE.x) - half - 30f;
-        float bottom = -540f - BOARD_CENTRE.y + half + 110f;
-        float top = 540f - BOARD_CENTRE.y - half - 150f;
-        if (right < left)
-        {
-            right = left;
-        }
-
+        float half = (cell + (2 * JigsawCut.Margin(cell, cell))) * 0.5f;
+        float left = (boardSize.x / 2f) + half + 40f;
+        float right = MathF.Max(left, 960f - BOARD_CENTRE.x - half);
+        float bottom = -435f - BOARD_CENTRE.y + half; // above the buttons
+        float top = MathF.Max(bottom, 395f - BOARD_CENTRE.y - half); // below the labels
+        int columns = Math.Max(1, (int)MathF.Round(MathF.Sqrt(count * (right - left + cell) / (top - bottom + cell))));
+        int rows = (count + columns - 1) / columns;
+        float stepX = columns > 1 ? (right - left) / (columns - 1) : 0f;
+        float stepY = rows > 1 ? (top - bottom) / (rows - 1) : 0f;
+        var slots = Enumerable.Range(0, columns * rows).OrderBy(_ => rng.Next()).Take(count).ToArray();
         var positions = new Vec3[count];
         for (int i = 0; i < count; i++)
         {
+            int c = slots[i] % columns;
+            int r = slots[i] / columns;
+            float jx = ((float)rng.NextDouble() - 0.5f) * stepX * 0.3f;
+            float jy = ((float)rng.NextDouble() - 0.5f) * stepY * 0.3f;
             positions[i] = new Vec3(
-                left + ((right - left) * (float)rng.NextDouble()),
-                bottom + ((top - bottom) * (float)rng.NextDouble()),
+                Math.Clamp(left + (c * stepX) + jx, left, right),
+                Math.Clamp(top - (r * stepY) + jy, bottom, top),
                 0f);
         }
 
