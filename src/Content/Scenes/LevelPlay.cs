@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Input;
 using Engine.UI;
 using PuzzleGame.LevelSystem;
 
@@ -82,6 +83,17 @@ public sealed class LevelPlay : Component
         if (!reported)
         {
             elapsed += World.Time.DeltaTime;
+        }
+
+        // F1 shows the board's own overlay; H asks for a hint.
+        if (World.Input.KeyWentDown(Key.F1))
+        {
+            board.showDebugInfo = !board.showDebugInfo;
+        }
+
+        if (World.Input.KeyWentDown(Key.H))
+        {
+            UseHint();
         }
 
         if (ghost is not null)

@@ -123,6 +123,28 @@ public sealed class LevelSceneTests : IDisposable
         Assert.True(play.Elapsed < 0.05f);
     }
 
+    [Fact]
+    public void Keys_toggle_the_board_overlay_and_ask_for_hints()
+    {
+        GameScenes.Register(world);
+        world.Scenes.Load("EasyLevel");
+        world.Step(FRAME);
+        var board = world.Find<PuzzleManager>()!;
+        var play = world.Find<LevelPlay>()!;
+        Assert.False(board.showDebugInfo);
+
+        world.Input.QueueKeyDown(Engine.Input.Key.F1);
+        world.Input.QueueKeyDown(Engine.Input.Key.H);
+        world.Step(FRAME);
+        Assert.True(board.showDebugInfo);
+        Assert.Equal(1, play.HintsUsed);
+        Assert.NotEmpty(world.DebugGui.Buttons());
+
+        world.Step(FRAME); // a key counts only in the frame it went down
+        Assert.True(board.showDebugInfo);
+        Assert.Equal(1, play.HintsUsed);
+    }
+
     [Theory]
     [InlineData(1000, 100f, 50f, 0, 1500)]
     [InlineData(1000, 100f, 100f, 0, 1000)]
