@@ -112,6 +112,18 @@ public class CompactBoardTests
     }
 
     [Fact]
+    public void A_destroyed_neighbour_is_skipped_rather_than_snapped_to()
+    {
+        var (board, manager, pieces) = Row(2);
+        using var _ = board;
+        pieces[0].Object.Destroy();
+        pieces[1].MoveTo(new Vec2(150f, 30f), true);
+        manager.CheckPieceSnap(pieces[1]);
+        Assert.Equal(new Vec2(150f, 30f), pieces[1].GetPosition());
+        Assert.Equal(0, manager.correctPiecesCount);
+    }
+
+    [Fact]
     public void A_movable_home_piece_dropped_away_lowers_the_count_and_one_lined_up_back_home_keeps_it()
     {
         var (board, manager, pieces) = Row(2);

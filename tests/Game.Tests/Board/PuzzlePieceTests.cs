@@ -274,6 +274,22 @@ public class PuzzlePieceTests
     }
 
     [Fact]
+    public void A_drop_after_the_board_is_destroyed_is_ignored()
+    {
+        using var board = new BoardFixture();
+        var left = board.AddPiece(new Vec2(-200f, 0f), 1, configure: p => p.isFixed = true);
+        var piece = board.AddPiece(new Vec2(0f, 0f), 2);
+        var manager = board.AddManager(configure: m => m.shuffleRange = Vec2.Zero);
+        board.Step();
+        manager.Object.Destroy();
+        piece.MoveTo(new Vec2(300f, 300f), true);
+        board.DragPiece(piece, new Vec2(-150f, 40f)); // close enough to the fixed left piece to snap
+        Assert.Equal(new Vec2(-150f, 40f), piece.GetPosition());
+        Assert.False(piece.isInCorrectPosition);
+        Assert.True(left.isInCorrectPosition);
+    }
+
+    [Fact]
     public void A_fixed_piece_that_starts_after_the_shuffle_gets_its_fixed_look_back()
     {
         using var board = new BoardFixture();

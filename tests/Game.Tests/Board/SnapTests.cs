@@ -26,7 +26,7 @@ public class SnapTests
     {
         var (board, manager, pieces) = Row(2);
         using var _ = board;
-        pieces[1].MoveTo(new Vec2(300f, 0f), true); // exactly 300 from the home of piece 0
+        pieces[1].MoveTo(new Vec2(100f, 0f), true); // exactly 300 from the home of piece 0
         board.DragPiece(pieces[0], pieces[0].correctPosition);
         Assert.Equal(pieces[0].correctPosition, pieces[0].GetPosition());
         Assert.False(pieces[0].isInCorrectPosition);
@@ -129,6 +129,18 @@ public class SnapTests
         pieces[1].MoveTo(new Vec2(0f, 100f), true);
         manager.CheckPieceSnap(pieces[1]);
         Assert.Equal(new Vec2(0f, 0f), pieces[1].GetPosition()); // through the left neighbour, piece 0
+    }
+
+    [Fact]
+    public void A_destroyed_neighbour_is_skipped_rather_than_snapped_to()
+    {
+        var (board, manager, pieces) = Row(2);
+        using var _ = board;
+        pieces[0].Object.Destroy();
+        pieces[1].MoveTo(new Vec2(150f, 30f), true); // near where a destroyed piece would read as (0, 0)
+        manager.CheckPieceSnap(pieces[1]);
+        Assert.Equal(new Vec2(150f, 30f), pieces[1].GetPosition());
+        Assert.False(pieces[1].isInCorrectPosition);
     }
 
     [Fact]

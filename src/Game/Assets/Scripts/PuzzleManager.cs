@@ -120,7 +120,8 @@ public class PuzzleManager : Component
 
         foreach (int id in draggedPiece.GetAllNeighborIDs())
         {
-            if (!pieceDict.TryGetValue(id, out var neighbor) || neighbor is null)
+            // A destroyed neighbour has no position left to line up with.
+            if (!pieceDict.TryGetValue(id, out var neighbor) || neighbor is null || neighbor.IsDestroyed)
             {
                 continue;
             }

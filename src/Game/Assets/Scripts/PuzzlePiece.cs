@@ -186,7 +186,14 @@ public class PuzzlePiece : Component
     public bool IsAtCorrectPosition(float tolerance = 5f) =>
         EnsureRect() && Vec2.Distance(rectTransform!.anchoredPosition, correctPosition) < tolerance;
 
-    public void OnDragEnd() => puzzleManager?.CheckPieceSnap(this);
+    public void OnDragEnd()
+    {
+        // A board that has gone takes no more drops.
+        if (puzzleManager is not null && !puzzleManager.IsDestroyed)
+        {
+            puzzleManager.CheckPieceSnap(this);
+        }
+    }
 
     public void SetFixed(bool isFixedValue)
     {
