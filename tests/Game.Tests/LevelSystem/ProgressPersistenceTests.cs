@@ -282,6 +282,23 @@ public sealed class ProgressPersistenceTests : LevelTestBase, IDisposable
     }
 
     [Fact]
+    public void FailedDeleteIsLoggedNotThrown()
+    {
+        var store = new FailingStore(failOnKey: null, failFlush: true);
+        using var world = NewWorld(store);
+        var m = StartedManager(world, Chain(2), mm => Set(mm, "autoSave", false));
+        store.SetString(LevelManager.SAVE_KEY_PROGRESS, "{\"levels\":[]}");
+        store.SetString(LevelManager.SAVE_KEY_CURRENCY, "{\"totalStars\":0,\"totalCoins\":0}");
+
+        m.DeleteSave(); // a control's click must not be broken by the disk
+
+        Assert.Equal(new[] { "删除存档失败: read-only disk" }, world.Memory!.Of(LogLevel.Error));
+        Assert.DoesNotContain("存档已删除", world.Memory.Messages);
+        Assert.False(store.HasKey(LevelManager.SAVE_KEY_PROGRESS));
+        Assert.False(store.HasKey(LevelManager.SAVE_KEY_CURRENCY));
+    }
+
+    [Fact]
     public void SaveInterruptedBeforeTheRenameLeavesThePreviousSaveReadable()
     {
         var path = Path.Combine(dir, "prefs.json");
@@ -320,7 +337,7 @@ public sealed class ProgressPersistenceTests : LevelTestBase, IDisposable
         typeof(FilePreferencesStore).GetProperty("WriteHook", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!
             .SetValue(store, hook);
 
-    private sealed class FailingStore(string failOnKey) : PreferencesStore
+    private sealed class FailingStore(string? failOnKey, bool failFlush = false) : PreferencesStore
     {
         private readonly MemoryPreferencesStore inner = new();
 
@@ -344,6 +361,14 @@ public sealed class ProgressPersistenceTests : LevelTestBase, IDisposable
 
         public override void DeleteAll() => inner.DeleteAll();
 
-        public override void Flush() => inner.Flush();
+        public override void Flush()
+        {
+            if (failFlush)
+            {
+                throw new IOException("read-only disk");
+            }
+
+            inner.Flush();
+        }
     }
 }

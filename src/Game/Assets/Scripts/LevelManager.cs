@@ -428,14 +428,21 @@ public sealed class LevelManager : Component
         World.Log.Info("关卡进度已重置");
     }
 
-    /// <summary>Removes both save entries. Memory is left as it is, so the next save writes it back.</summary>
+    /// <summary>Removes both save entries. Memory is left as it is, so the next save writes it back. A failing store is logged, never thrown.</summary>
     public void DeleteSave()
     {
-        var store = World.Preferences;
-        store.DeleteKey(SAVE_KEY_PROGRESS);
-        store.DeleteKey(SAVE_KEY_CURRENCY);
-        store.Flush();
-        World.Log.Info("存档已删除");
+        try
+        {
+            var store = World.Preferences;
+            store.DeleteKey(SAVE_KEY_PROGRESS);
+            store.DeleteKey(SAVE_KEY_CURRENCY);
+            store.Flush();
+            World.Log.Info("存档已删除");
+        }
+        catch (Exception e)
+        {
+            World.Log.Error(Text.Format("删除存档失败: {0}", e.Message));
+        }
     }
 
     // Callers have already reported a missing catalogue, so the private steps stay quiet.
