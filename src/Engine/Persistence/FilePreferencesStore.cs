@@ -84,8 +84,8 @@ public sealed class FilePreferencesStore : PreferencesStore
 
         if (writeBlocked)
         {
-            ReportError(Text.Format("偏好设置未写入: 无法读取的文件 {0} 仍在原处，不会被覆盖", Path));
-            return;
+            // Thrown, not just logged, so a caller that saves reports a failure instead of success.
+            throw new IOException(Text.Format("偏好设置未写入: 无法读取的文件 {0} 仍在原处，不会被覆盖", Path));
         }
 
         var dir = System.IO.Path.GetDirectoryName(Path)!;

@@ -148,6 +148,26 @@ public sealed class FilePreferencesStoreTests : IDisposable
         Assert.Equal("second", File.ReadAllText(second!));
     }
 
+    [Fact]
+    public void AnUnreadableFileThatCannotBeMovedIsNeverOverwrittenAndWritesFail()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath, "{ broken");
+        Directory.CreateDirectory(FilePath + ".corrupt-20260304-050607"); // the move aside lands on a folder and fails
+        var log = new Log();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+
+        var store = Open(log);
+        Assert.Null(store.QuarantinedPath);
+        Assert.False(store.HasKey("LevelProgress"));
+        Assert.Contains(sink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("无法移开", StringComparison.Ordinal));
+
+        store.SetString("LevelProgress", "{}");
+        Assert.Throws<IOException>(store.Flush);
+        Assert.Equal("{ broken", File.ReadAllText(FilePath));
+    }
+
     [Theory]
     [InlineData("/srv/data", "/home/ann", "/srv/data/puzzle-game")]
     [InlineData(null, "/home/ann", "/home/ann/.local/share/puzzle-game")]
