@@ -63,15 +63,11 @@ internal sealed class GameHost : IDisposable
         }
 
         Open(options.WindowWidth, options.WindowHeight, resizable: true);
-        string scene = options.Scene ?? DefaultScene(world!);
-        if (!world!.Scenes.Contains(scene))
+        if (!SceneCatalogue.Start(world!, options.Scene, out string? error))
         {
-            throw new HostStartException(
-                "没有这个场景: " + scene + " (可用: " + string.Join(", ", world.Scenes.SceneNames) + ")",
-                Program.EXIT_USAGE);
+            throw new HostStartException(error!, Program.EXIT_USAGE);
         }
 
-        world.Scenes.Load(scene);
         return Loop();
     }
 
@@ -118,8 +114,6 @@ internal sealed class GameHost : IDisposable
         SceneCatalogue.RegisterAll(w);
         return w;
     }
-
-    private static string DefaultScene(World w) => SceneCatalogue.DefaultScene(w);
 
     private int Loop()
     {

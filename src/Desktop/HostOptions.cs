@@ -38,7 +38,7 @@ public sealed class HostOptions
     public static string Usage => string.Join('\n',
         "用法: Desktop [选项]",
         "  --help                           显示本帮助",
-        "  --scene NAME                     启动场景 (默认: 第一个注册的场景)",
+        "  --scene NAME                     启动场景 (默认: 第一个未完成的关卡; Showcase 为渲染展示)",
         "  --data-dir DIR                   存档目录 (默认: $XDG_DATA_HOME/puzzle-game)",
         "  --window WxH                     窗口大小 (默认: 1280x720)",
         "  --seed N                         随机数种子",

@@ -24,6 +24,21 @@ public static class Program
             return 0;
         }
 
+        if (options.ExampleCatalogue is not null)
+        {
+            try
+            {
+                Content.Levels.ExampleCatalogue.Write(options.ExampleCatalogue);
+                Console.WriteLine("示例关卡目录已写入: " + Path.GetFullPath(options.ExampleCatalogue));
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine("示例关卡目录无法写入 " + options.ExampleCatalogue + ": " + e.Message);
+                return EXIT_FAILURE;
+            }
+        }
+
         string fontPath = options.Font ?? Path.Combine(AppContext.BaseDirectory, "Fonts", HostPaths.BUNDLED_FONT);
         if (!File.Exists(fontPath))
         {

@@ -1,3 +1,4 @@
+using Content;
 using Content.Showcase;
 using Engine;
 
@@ -8,23 +9,37 @@ internal static class SceneCatalogue
 {
     public static void RegisterAll(World world)
     {
+        GameContent.Install(world);
         if (!world.Scenes.Contains(ShowcaseScene.NAME))
         {
             ShowcaseScene.Register(world);
         }
     }
 
-    /// <summary>The first scene of the game's build order; the showcase until the game has scenes.</summary>
-    public static string DefaultScene(World world)
+    /// <summary>
+    /// Opens <paramref name="scene"/>, or the game's own first scene when none is given. False, with
+    /// a one-line reason, for a name that is not registered.
+    /// </summary>
+    public static bool Start(World world, string? scene, out string? error)
     {
-        foreach (var name in world.Scenes.SceneNames)
+        error = null;
+        if (scene is not null && !world.Scenes.Contains(scene))
         {
-            if (name != ShowcaseScene.NAME)
-            {
-                return name;
-            }
+            error = "没有这个场景: " + scene + " (可用: " + string.Join(", ", world.Scenes.SceneNames) + ")";
+            return false;
         }
 
-        return ShowcaseScene.NAME;
+        if (scene == ShowcaseScene.NAME)
+        {
+            return world.Scenes.Load(scene);
+        }
+
+        if (!GameContent.Begin(world, scene))
+        {
+            error = "场景无法打开: " + (scene ?? "(默认)");
+            return false;
+        }
+
+        return true;
     }
 }
