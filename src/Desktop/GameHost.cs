@@ -48,6 +48,8 @@ internal sealed class GameHost : IDisposable
 
     public World World => world ?? throw new InvalidOperationException("not started");
 
+    public int GlyphPages => atlas?.PageCount ?? 0;
+
     public int Run()
     {
         if (options.Script is not null)

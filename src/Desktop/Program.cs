@@ -55,6 +55,11 @@ public static class Program
 
         try
         {
+            if (options.Bench)
+            {
+                return HostBench.Run(options, fontPath);
+            }
+
             using var host = new GameHost(options, fontPath);
             return host.Run();
         }
