@@ -134,3 +134,61 @@ public class RenderingPartsTests
         Assert.Equal(new Color(255, 128, 0, 64), DrawListRenderer.ToColor(new Rgba(1f, 0.5f, -0.2f, 0.25f)));
     }
 }
+
+public class TileMapTests
+{
+    /// <summary>A square alpha plane, opaque inside a disc at the centre.</summary>
+    private static byte[] Disc(int size, float radius)
+    {
+        var a = new byte[size * size];
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - (size / 2f), dy = y + 0.5f - (size / 2f);
+                a[(y * size) + x] = (dx * dx) + (dy * dy) <= radius * radius ? (byte)255 : (byte)0;
+            }
+        }
+
+        return a;
+    }
+
+    [Fact]
+    public void TilesAreEmptyPartialOrFullByTheirPixels()
+    {
+        var alpha = Disc(96, 36);
+
+        var map = TileMap.FromAlpha(alpha, 96, 96, 96, 0, 1);
+
+        Assert.Equal(16, map.Size);
+        Assert.Equal((6, 6), (map.Columns, map.Rows));
+        Assert.Equal(TileMap.EMPTY, map[0, 0]);
+        Assert.Equal(TileMap.FULL, map[2, 2]);
+        Assert.Equal(TileMap.PARTIAL, map[2, 0]);
+        Assert.False(map.Solid);
+    }
+
+    [Theory]
+    [InlineData(30, 36, 36)]
+    [InlineData(47, 400, 400)]
+    [InlineData(64, 64, 16)]
+    [InlineData(200, 160, 20)]
+    [InlineData(1000, 900, 64)]
+    public void SmallPicturesAreOneTileAndLargeOnesGetTilesOfAtLeastSixteenPixels(int w, int h, int expected)
+    {
+        Assert.Equal(expected, TileMap.SizeFor(w, h));
+    }
+
+    [Fact]
+    public void AFilterDropsTilesButKeepsEmptyOnesEmpty()
+    {
+        var map = TileMap.FromAlpha(Disc(96, 36), 96, 96, 96, 0, 1);
+
+        var kept = map.Where((tx, ty) => tx != 1);
+
+        Assert.Equal(TileMap.EMPTY, kept[1, 2]);
+        Assert.Equal(map[2, 2], kept[2, 2]);
+        Assert.Equal(TileMap.EMPTY, kept[0, 0]);
+        Assert.True(kept.CountVisible() < map.CountVisible());
+    }
+}

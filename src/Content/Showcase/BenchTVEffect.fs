@@ -27,6 +27,12 @@ float hash(vec2 p) { return fract(sin(dot(p, vec2(12.9898, 78.233))) * 43758.545
 
 void main()
 {
+    // Fully open: nothing to show, and no blending work for the pixels below.
+    if (_Progress <= 0.0)
+    {
+        discard;
+    }
+
     vec2 uv = fragTexCoord;
     vec2 c = uv - 0.5;
     uv += c * dot(c, c) * _DistortionAmount;

@@ -17,8 +17,9 @@ namespace Desktop.Rendering;
 internal sealed unsafe class DrawListRenderer : IDisposable
 {
     private static readonly Rectangle whiteSource = new(0, 0, 1, 1);
-    private readonly TextureCache textures = new();
-    private readonly OutlineCache outlines = new();
+    private readonly AtlasPages atlas = new();
+    private readonly TextureCache textures;
+    private readonly OutlineCache outlines;
     private readonly ShaderLibrary shaders;
     private readonly TextRenderer text;
     private float height;
@@ -29,11 +30,15 @@ internal sealed unsafe class DrawListRenderer : IDisposable
     {
         this.shaders = shaders;
         this.text = text;
+        textures = new TextureCache(atlas);
+        outlines = new OutlineCache(atlas);
     }
 
     public TextureCache Textures => textures;
 
     public OutlineCache Outlines => outlines;
+
+    public AtlasPages Atlas => atlas;
 
     public ShaderLibrary Shaders => shaders;
 
@@ -60,7 +65,7 @@ internal sealed unsafe class DrawListRenderer : IDisposable
                     DrawQuad(c);
                     break;
                 case DrawKind.Outline:
-                    DrawOutline(c);
+                    DrawOutline(c, i + 1 < commands.Length && HidesInterior(c, commands[i + 1]));
                     break;
                 case DrawKind.Text:
                     DrawText(c);
@@ -119,30 +124,36 @@ internal sealed unsafe class DrawListRenderer : IDisposable
             return;
         }
 
-        uint id;
-        float tw, th;
-        Rectangle src;
-        if (c.Texture is EngineTexture t && !t.IsDestroyed)
+        Quads.Corners(ToWindow(c.Rect), ToWindow(c.Pivot), c.Angle, out var tl, out var tr, out var br, out var bl);
+        var program = c.Material is Material m && !m.IsDestroyed ? shaders.Get(m.Shader) : null;
+        var t = c.Texture is EngineTexture et && !et.IsDestroyed ? et : null;
+        var src = new Rectangle(c.Source.x, c.Source.y, c.Source.width, c.Source.height);
+        if (program is null)
         {
-            var gpu = textures.Get(t);
-            id = gpu.Id;
-            tw = gpu.Width;
-            th = gpu.Height;
-            src = new Rectangle(c.Source.x, c.Source.y, c.Source.width, c.Source.height);
+            if (t is null)
+            {
+                Quads.Draw(Rlgl.GetTextureIdDefault(), 1, 1, whiteSource, tl, tr, br, bl, color);
+            }
+            else
+            {
+                var img = textures.Get(t);
+                Quads.DrawImage(img, src, tl, tr, bl, color, img.Tiles);
+            }
+
+            return;
+        }
+
+        // A shader samples its quad's texture by that texture's own coordinates: no atlas page.
+        uint id = Rlgl.GetTextureIdDefault();
+        float tw = 1, th = 1;
+        if (t is not null)
+        {
+            var own = textures.GetOwn(t);
+            (id, tw, th) = (own.Id, own.Width, own.Height);
         }
         else
         {
-            id = Rlgl.GetTextureIdDefault();
-            tw = th = 1;
             src = whiteSource;
-        }
-
-        Quads.Corners(ToWindow(c.Rect), ToWindow(c.Pivot), c.Angle, out var tl, out var tr, out var br, out var bl);
-        var program = c.Material is Material m && !m.IsDestroyed ? shaders.Get(m.Shader) : null;
-        if (program is null)
-        {
-            Quads.Draw(id, tw, th, src, tl, tr, br, bl, color);
-            return;
         }
 
         // Uniform writes take effect at once, so what was batched before goes first.
@@ -152,6 +163,15 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         Quads.Draw(id, tw, th, src, tl, tr, br, bl, color);
         Raylib.EndShaderMode();
     }
+
+    /// <summary>
+    /// True when the quad after an outline is its opaque picture at the same place: the outline's
+    /// tiles under the picture's opaque tiles would be painted over, so they need not be drawn.
+    /// </summary>
+    private static bool HidesInterior(in DrawCommand outline, in DrawCommand next) =>
+        next.Kind == DrawKind.Quad && next.Material is null && ReferenceEquals(next.Texture, outline.Texture)
+        && next.Source == outline.Source && next.Rect == outline.Rect && next.Angle == outline.Angle && next.Pivot == outline.Pivot
+        && next.Clipped == outline.Clipped && (!next.Clipped || next.Clip == outline.Clip) && next.FinalColor.a >= 1f;
 
     private void Bind(ShaderLibrary.Program program, Material m)
     {
@@ -174,13 +194,13 @@ internal sealed unsafe class DrawListRenderer : IDisposable
             }
 
             Texture2D gpu = tex is not null && !tex.IsDestroyed
-                ? textures.Get(tex)
+                ? textures.GetOwn(tex)
                 : new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetShaderValueTexture(shader, loc, gpu);
         }
     }
 
-    private void DrawOutline(in DrawCommand c)
+    private void DrawOutline(in DrawCommand c, bool interiorHidden)
     {
         var color = ToColor(c.FinalColor);
         if (color.A == 0)
@@ -190,7 +210,27 @@ internal sealed unsafe class DrawListRenderer : IDisposable
 
         var rect = c.Rect;
         float dx = c.OutlineDistance.x, dy = c.OutlineDistance.y;
-        if (c.Texture is not EngineTexture t || t.IsDestroyed || !t.HasAlpha || c.Source.width <= 0 || c.Source.height <= 0)
+        var t = c.Texture;
+        int sx = 0, sy = 0, sw = 0, sh = 0, rx = 0, ry = 0;
+        float perX = 1, perY = 1;
+        bool shaped = t is not null && !t.IsDestroyed && t.HasAlpha && c.Source.width > 0 && c.Source.height > 0;
+        if (shaped)
+        {
+            // The distance in the picture's own pixels, since the mask is made at its resolution.
+            sx = Math.Clamp((int)MathF.Floor(c.Source.x), 0, t!.Width - 1);
+            sy = Math.Clamp((int)MathF.Floor(c.Source.y), 0, t.Height - 1);
+            sw = Math.Clamp((int)MathF.Ceiling(c.Source.XMax) - sx, 1, t.Width - sx);
+            sh = Math.Clamp((int)MathF.Ceiling(c.Source.YMax) - sy, 1, t.Height - sy);
+            perX = rect.width > 0 ? sw / rect.width : 1f;
+            perY = rect.height > 0 ? sh / rect.height : 1f;
+            rx = dx > 0 ? Math.Max(1, (int)MathF.Round(dx * perX)) : 0;
+            ry = dy > 0 ? Math.Max(1, (int)MathF.Round(dy * perY)) : 0;
+
+            // A silhouette larger than an atlas page is drawn as its rectangle.
+            shaped = sw + (2 * rx) + 2 <= AtlasPages.PAGE_SIZE && sh + (2 * ry) + 2 <= AtlasPages.PAGE_SIZE;
+        }
+
+        if (!shaped)
         {
             // An opaque picture's silhouette is its rectangle.
             var grown = new Rect(rect.x - dx, rect.y - dy, rect.width + (2 * dx), rect.height + (2 * dy));
@@ -199,18 +239,11 @@ internal sealed unsafe class DrawListRenderer : IDisposable
             return;
         }
 
-        // The distance in the picture's own pixels, since the mask is made at its resolution.
-        int sx = (int)MathF.Floor(c.Source.x), sy = (int)MathF.Floor(c.Source.y);
-        int sw = Math.Clamp((int)MathF.Ceiling(c.Source.XMax) - sx, 1, t.Width - sx);
-        int sh = Math.Clamp((int)MathF.Ceiling(c.Source.YMax) - sy, 1, t.Height - sy);
-        float perX = rect.width > 0 ? sw / rect.width : 1f, perY = rect.height > 0 ? sh / rect.height : 1f;
-        int rx = dx > 0 ? Math.Max(1, (int)MathF.Round(dx * perX)) : 0;
-        int ry = dy > 0 ? Math.Max(1, (int)MathF.Round(dy * perY)) : 0;
-        var mask = outlines.Get(t, sx, sy, sw, sh, rx, ry);
+        var (mask, ring) = outlines.Get(t!, sx, sy, sw, sh, rx, ry);
         float gx = rx / perX, gy = ry / perY;
         var dst = new Rect(rect.x - gx, rect.y - gy, rect.width + (2 * gx), rect.height + (2 * gy));
-        Quads.Corners(ToWindow(dst), ToWindow(c.Pivot), c.Angle, out var tl, out var tr, out var br, out var bl);
-        Quads.Draw(mask.Id, mask.Width, mask.Height, new Rectangle(0, 0, mask.Width, mask.Height), tl, tr, br, bl, color);
+        Quads.Corners(ToWindow(dst), ToWindow(c.Pivot), c.Angle, out var tl, out var tr, out _, out var bl);
+        Quads.DrawImage(mask, new Rectangle(0, 0, mask.Width, mask.Height), tl, tr, bl, color, interiorHidden ? ring : mask.Tiles);
     }
 
     private void DrawText(in DrawCommand c)
@@ -246,7 +279,7 @@ internal sealed unsafe class DrawListRenderer : IDisposable
     public void Dispose()
     {
         textures.Dispose();
-        outlines.Dispose();
+        atlas.Dispose();
         shaders.Dispose();
     }
 }

@@ -1,18 +1,21 @@
-using Raylib_cs;
 using EngineTexture = Engine.Render.Texture;
 
 namespace Desktop.Rendering;
 
 /// <summary>
-/// Grown silhouettes (<see cref="OutlineMask"/>) as white textures with the mask as alpha, one per
-/// picture, source rectangle and distance in the picture's pixels, made when first drawn and again
-/// when the picture's pixels change.
+/// Grown silhouettes (<see cref="OutlineMask"/>) as white pictures with the mask as alpha, in the
+/// atlas pages, one per picture, source rectangle and distance in the picture's pixels; made when
+/// first drawn and again when the picture's pixels change. Each knows its ring: the tiles that the
+/// opaque picture drawn over it does not hide.
 /// </summary>
-internal sealed unsafe class OutlineCache : IDisposable
+internal sealed class OutlineCache
 {
+    private readonly AtlasPages atlas;
     private readonly Dictionary<EngineTexture, List<Entry>> entries = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineTexture> sweep = new();
     private int frame;
+
+    public OutlineCache(AtlasPages atlas) => this.atlas = atlas;
 
     public int Count { get; private set; }
 
@@ -25,8 +28,11 @@ internal sealed unsafe class OutlineCache : IDisposable
         }
     }
 
-    /// <summary>The grown silhouette of (sx, sy, sw, sh) by rx, ry pixels; it is (sw + 2rx) x (sh + 2ry).</summary>
-    public Texture2D Get(EngineTexture t, int sx, int sy, int sw, int sh, int rx, int ry)
+    /// <summary>
+    /// The grown silhouette of (sx, sy, sw, sh) by rx, ry pixels, (sw + 2rx) x (sh + 2ry), and its
+    /// ring tiles (the mask's tiles less those wholly under opaque picture pixels).
+    /// </summary>
+    public (GpuImage Mask, TileMap Ring) Get(EngineTexture t, int sx, int sy, int sw, int sh, int rx, int ry)
     {
         if (!entries.TryGetValue(t, out var list))
         {
@@ -34,54 +40,95 @@ internal sealed unsafe class OutlineCache : IDisposable
             entries[t] = list;
         }
 
+        Entry? found = null;
         foreach (var e in list)
         {
             if (e.Sx == sx && e.Sy == sy && e.Sw == sw && e.Sh == sh && e.Rx == rx && e.Ry == ry)
             {
-                e.LastUsed = frame;
-                if (e.Version != t.Version)
-                {
-                    Rlgl.UnloadTexture(e.Gpu.Id);
-                    e.Gpu = Make(t, sx, sy, sw, sh, rx, ry);
-                    e.Version = t.Version;
-                }
-
-                return e.Gpu;
+                found = e;
+                break;
             }
         }
 
-        var made = new Entry
+        if (found is null)
         {
-            Sx = sx, Sy = sy, Sw = sw, Sh = sh, Rx = rx, Ry = ry,
-            Version = t.Version, LastUsed = frame,
-            Gpu = Make(t, sx, sy, sw, sh, rx, ry),
-        };
-        list.Add(made);
-        Count++;
-        return made.Gpu;
+            found = new Entry { Sx = sx, Sy = sy, Sw = sw, Sh = sh, Rx = rx, Ry = ry, Version = t.Version - 1 };
+            list.Add(found);
+            Count++;
+        }
+
+        found.LastUsed = frame;
+        if (found.Version != t.Version || found.Tiles is null)
+        {
+            Make(found, t);
+        }
+
+        var slot = found.Slot;
+        var mask = new GpuImage(atlas.TextureOf(slot.Page), AtlasPages.PAGE_SIZE, AtlasPages.PAGE_SIZE, slot.X + 1, slot.Y + 1, slot.W, slot.H, found.Tiles);
+        return (mask, found.Ring!);
     }
 
-    private static Texture2D Make(EngineTexture t, int sx, int sy, int sw, int sh, int rx, int ry)
+    private void Make(Entry e, EngineTexture t)
     {
-        byte[] alpha = OutlineMask.Grow(t.Pixels, t.Width, sx, sy, sw, sh, rx, ry);
-        int w = sw + (2 * rx), h = sh + (2 * ry);
-        var gray = new byte[w * h * 2];
+        byte[] alpha = OutlineMask.Grow(t.Pixels, t.Width, e.Sx, e.Sy, e.Sw, e.Sh, e.Rx, e.Ry);
+        int w = e.Sw + (2 * e.Rx), h = e.Sh + (2 * e.Ry);
+        var rgba = new byte[w * h * 4];
         for (int i = 0; i < alpha.Length; i++)
         {
-            gray[2 * i] = 255;
-            gray[(2 * i) + 1] = alpha[i];
+            rgba[4 * i] = 255;
+            rgba[(4 * i) + 1] = 255;
+            rgba[(4 * i) + 2] = 255;
+            rgba[(4 * i) + 3] = alpha[i];
         }
 
-        uint id;
-        fixed (byte* p = gray)
+        if (e.Tiles is not null && e.Slot.W == w && e.Slot.H == h)
         {
-            id = Rlgl.LoadTexture(p, w, h, PixelFormat.UncompressedGrayAlpha, 1);
+            atlas.Upload(e.Slot, rgba, 4);
+        }
+        else
+        {
+            if (e.Tiles is not null)
+            {
+                atlas.Release(e.Slot);
+            }
+
+            e.Slot = atlas.Place(rgba, w, h, 4);
         }
 
-        var gpu = new Texture2D { Id = id, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
-        return gpu;
+        var tiles = TileMap.FromAlpha(alpha, w, h, w, 0, 1);
+        e.Tiles = tiles;
+        e.Ring = tiles.Where((tx, ty) => !UnderOpaque(t, e, tx * tiles.Size, ty * tiles.Size, tiles.Size));
+        e.Version = t.Version;
+    }
+
+    /// <summary>True when every mask pixel of the tile lies on a wholly opaque pixel of the picture.</summary>
+    private static bool UnderOpaque(EngineTexture t, Entry e, int mx, int my, int size)
+    {
+        if (!t.HasAlpha)
+        {
+            return false;
+        }
+
+        int mw = e.Sw + (2 * e.Rx), mh = e.Sh + (2 * e.Ry);
+        for (int y = my; y < Math.Min(mh, my + size); y++)
+        {
+            int py = y - e.Ry;
+            if (py < 0 || py >= e.Sh)
+            {
+                return false;
+            }
+
+            for (int x = mx; x < Math.Min(mw, mx + size); x++)
+            {
+                int px = x - e.Rx;
+                if (px < 0 || px >= e.Sw || t.Pixels[((((e.Sy + py) * t.Width) + e.Sx + px) * 4) + 3] != 255)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
     }
 
     private void Sweep()
@@ -93,7 +140,11 @@ internal sealed unsafe class OutlineCache : IDisposable
             {
                 if (t.IsDestroyed || frame - list[i].LastUsed > TextureCache.IDLE_FRAMES)
                 {
-                    Rlgl.UnloadTexture(list[i].Gpu.Id);
+                    if (list[i].Tiles is not null)
+                    {
+                        atlas.Release(list[i].Slot);
+                    }
+
                     list.RemoveAt(i);
                     Count--;
                 }
@@ -111,25 +162,13 @@ internal sealed unsafe class OutlineCache : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        foreach (var list in entries.Values)
-        {
-            foreach (var e in list)
-            {
-                Rlgl.UnloadTexture(e.Gpu.Id);
-            }
-        }
-
-        entries.Clear();
-        Count = 0;
-    }
-
     private sealed class Entry
     {
         public int Sx, Sy, Sw, Sh, Rx, Ry;
         public int Version;
         public int LastUsed;
-        public Texture2D Gpu;
+        public AtlasPages.Slot Slot;
+        public TileMap? Tiles;
+        public TileMap? Ring;
     }
 }

@@ -36,6 +36,52 @@ internal static class Quads
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>
+    /// The part <paramref name="src"/> (picture pixels) of a card image on the parallelogram tl, tr,
+    /// bl; with a tile map, only runs of the tiles it keeps are drawn.
+    /// </summary>
+    public static void DrawImage(in GpuImage img, Rectangle src, Vector2 tl, Vector2 tr, Vector2 bl, Color c, TileMap? tiles)
+    {
+        var ax = tr - tl;
+        var ay = bl - tl;
+        float tw = img.TextureWidth, th = img.TextureHeight;
+        if (tiles is null || tiles.Solid || src.Width <= 0 || src.Height <= 0)
+        {
+            Draw(img.Id, tw, th, new Rectangle(img.X + src.X, img.Y + src.Y, src.Width, src.Height), tl, tr, tl + ax + ay, bl, c);
+            return;
+        }
+
+        int size = tiles.Size;
+        float sx0 = src.X, sy0 = src.Y, sx1 = src.X + src.Width, sy1 = src.Y + src.Height;
+        int c0 = Math.Max(0, (int)(sx0 / size)), c1 = Math.Min(tiles.Columns - 1, (int)((sx1 - 0.001f) / size));
+        int r0 = Math.Max(0, (int)(sy0 / size)), r1 = Math.Min(tiles.Rows - 1, (int)((sy1 - 0.001f) / size));
+        float inW = 1f / src.Width, inH = 1f / src.Height;
+        for (int row = r0; row <= r1; row++)
+        {
+            float y0 = MathF.Max(sy0, row * size), y1 = MathF.Min(sy1, (row + 1) * size);
+            int col = c0;
+            while (col <= c1)
+            {
+                if (tiles[col, row] == TileMap.EMPTY)
+                {
+                    col++;
+                    continue;
+                }
+
+                int start = col;
+                while (col <= c1 && tiles[col, row] != TileMap.EMPTY)
+                {
+                    col++;
+                }
+
+                float x0 = MathF.Max(sx0, start * size), x1 = MathF.Min(sx1, col * size);
+                float u0 = (x0 - sx0) * inW, u1 = (x1 - sx0) * inW, v0 = (y0 - sy0) * inH, v1 = (y1 - sy0) * inH;
+                Draw(img.Id, tw, th, new Rectangle(img.X + x0, img.Y + y0, x1 - x0, y1 - y0),
+                    tl + (ax * u0) + (ay * v0), tl + (ax * u1) + (ay * v0), tl + (ax * u1) + (ay * v1), tl + (ax * u0) + (ay * v1), c);
+            }
+        }
+    }
+
     /// <summary>An axis-aligned quad.</summary>
     public static void Draw(uint texture, float texW, float texH, Rectangle src, Rectangle dst, Color c) =>
         Draw(texture, texW, texH, src,

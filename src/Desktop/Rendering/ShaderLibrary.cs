@@ -7,8 +7,9 @@ namespace Desktop.Rendering;
 /// <summary>
 /// GLSL programs for materials, loaded on first use from <c>Shaders/NAME.fs</c> (and
 /// <c>Shaders/NAME.vs</c> when present, otherwise the standard vertex stage) beside the executable.
-/// <para>A fragment stage is GLSL 330 and receives <c>in vec2 fragTexCoord</c> (0..1 across the
-/// quad's source rectangle, v down), <c>in vec4 fragColor</c> (tint with the canvas-group opacity),
+/// <para>A fragment stage is GLSL 330 and receives <c>in vec2 fragTexCoord</c> (the quad's source
+/// rectangle in its texture's own 0..1 coordinates, v down; 0..1 across a quad without a texture),
+/// <c>in vec4 fragColor</c> (tint with the canvas-group opacity),
 /// <c>uniform sampler2D texture0</c> (the quad's texture, white without one), and one uniform per
 /// material parameter of the same name: a float parameter to a <c>float</c> uniform, a texture
 /// parameter to a <c>sampler2D</c>. It writes <c>out vec4 finalColor</c>.</para>

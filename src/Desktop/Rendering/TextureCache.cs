@@ -6,19 +6,25 @@ namespace Desktop.Rendering;
 
 /// <summary>
 /// Graphics-card copies of engine textures. A texture is uploaded the first time it is drawn and
-/// again only when its <see cref="EngineTexture.Version"/> has moved; copies of textures that were
-/// destroyed or have not been drawn for a while are freed.
+/// again only when its <see cref="EngineTexture.Version"/> has moved. Small pictures share atlas
+/// pages (one draw call for many pictures); large ones, and textures a shader samples by its own
+/// coordinates, get a texture of their own. Copies of textures that were destroyed or have not
+/// been drawn for a while are freed.
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
     /// <summary>Frames a copy may go undrawn before it is freed.</summary>
     public const int IDLE_FRAMES = 600;
 
-    private readonly Dictionary<EngineTexture, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly AtlasPages atlas;
+    private readonly Dictionary<EngineTexture, Entry> packed = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<EngineTexture, Entry> own = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineTexture> sweep = new();
     private int frame;
 
-    public int Count => entries.Count;
+    public TextureCache(AtlasPages atlas) => this.atlas = atlas;
+
+    public int Count => packed.Count + own.Count;
 
     /// <summary>Uploads since start (first uploads and re-uploads).</summary>
     public int Uploads { get; private set; }
@@ -28,41 +34,73 @@ internal sealed unsafe class TextureCache : IDisposable
         frame++;
         if (frame % 120 == 0)
         {
-            Sweep();
+            Sweep(packed);
+            Sweep(own);
         }
     }
 
-    /// <summary>The card's copy of a texture, uploaded now if it is new or changed.</summary>
-    public Texture2D Get(EngineTexture texture)
+    /// <summary>The card's copy of a texture for drawing quads, uploaded now if it is new or changed.</summary>
+    public GpuImage Get(EngineTexture t)
     {
-        if (entries.TryGetValue(texture, out var e))
+        if (!AtlasPages.Fits(t.Width, t.Height))
+        {
+            var tex = GetOwn(t);
+            return new GpuImage(tex.Id, tex.Width, tex.Height, 0, 0, t.Width, t.Height, own[t].Tiles);
+        }
+
+        if (packed.TryGetValue(t, out var e))
         {
             e.LastUsed = frame;
-            if (e.Version != texture.Version)
+            if (e.Version != t.Version)
             {
-                fixed (byte* p = texture.Pixels)
+                atlas.Upload(e.Slot, t.Pixels, t.BytesPerPixel);
+                e.Tiles = Tiles(t);
+                e.Version = t.Version;
+                Uploads++;
+            }
+        }
+        else
+        {
+            e = new Entry { Slot = atlas.Place(t.Pixels, t.Width, t.Height, t.BytesPerPixel), Version = t.Version, LastUsed = frame, Tiles = Tiles(t) };
+            packed[t] = e;
+            Uploads++;
+        }
+
+        return new GpuImage(atlas.TextureOf(e.Slot.Page), AtlasPages.PAGE_SIZE, AtlasPages.PAGE_SIZE, e.Slot.X + 1, e.Slot.Y + 1, t.Width, t.Height, e.Tiles);
+    }
+
+    /// <summary>A texture of its own, for shaders that sample by the texture's own coordinates.</summary>
+    public Texture2D GetOwn(EngineTexture t)
+    {
+        if (own.TryGetValue(t, out var e))
+        {
+            e.LastUsed = frame;
+            if (e.Version != t.Version)
+            {
+                fixed (byte* p = t.Pixels)
                 {
-                    Rlgl.UpdateTexture(e.Gpu.Id, 0, 0, texture.Width, texture.Height, e.Gpu.Format, p);
+                    Rlgl.UpdateTexture(e.Gpu.Id, 0, 0, t.Width, t.Height, e.Gpu.Format, p);
                 }
 
-                e.Version = texture.Version;
+                e.Tiles = Tiles(t);
+                e.Version = t.Version;
                 Uploads++;
             }
 
             return e.Gpu;
         }
 
-        var gpu = Upload(texture);
-        entries[texture] = new Entry { Gpu = gpu, Version = texture.Version, LastUsed = frame };
+        var gpu = Upload(t);
+        own[t] = new Entry { Gpu = gpu, Version = t.Version, LastUsed = frame, Tiles = Tiles(t) };
         Uploads++;
         return gpu;
     }
 
-    /// <summary>True when the card holds the current pixels of the texture.</summary>
-    public bool IsCurrent(EngineTexture texture) => entries.TryGetValue(texture, out var e) && e.Version == texture.Version;
-
     public static PixelFormat FormatOf(EngineTexture t) =>
         t.Format == TextureFormat.Rgba32 ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedR8G8B8;
+
+    private static TileMap? Tiles(EngineTexture t) =>
+        t.HasAlpha ? TileMap.FromAlpha(t.Pixels, t.Width, t.Height, t.Width * 4, 3, 4) : null;
 
     private static Texture2D Upload(EngineTexture t)
     {
@@ -75,13 +113,13 @@ internal sealed unsafe class TextureCache : IDisposable
 
         var gpu = new Texture2D { Id = id, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = format };
 
-        // Pictures are drawn scaled; smooth sampling, and clamped edges so neighbours do not bleed in.
+        // Pictures are drawn scaled; smooth sampling, and clamped edges so the far side does not bleed in.
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         return gpu;
     }
 
-    private void Sweep()
+    private void Sweep(Dictionary<EngineTexture, Entry> entries)
     {
         sweep.Clear();
         foreach (var (t, e) in entries)
@@ -94,25 +132,40 @@ internal sealed unsafe class TextureCache : IDisposable
 
         foreach (var t in sweep)
         {
-            Rlgl.UnloadTexture(entries[t].Gpu.Id);
+            Free(entries[t], ReferenceEquals(entries, packed));
             entries.Remove(t);
+        }
+    }
+
+    private void Free(Entry e, bool inAtlas)
+    {
+        if (inAtlas)
+        {
+            atlas.Release(e.Slot);
+        }
+        else
+        {
+            Rlgl.UnloadTexture(e.Gpu.Id);
         }
     }
 
     public void Dispose()
     {
-        foreach (var e in entries.Values)
+        foreach (var e in own.Values)
         {
             Rlgl.UnloadTexture(e.Gpu.Id);
         }
 
-        entries.Clear();
+        own.Clear();
+        packed.Clear();
     }
 
     private sealed class Entry
     {
         public Texture2D Gpu;
+        public AtlasPages.Slot Slot;
         public int Version;
         public int LastUsed;
+        public TileMap? Tiles;
     }
 }
