@@ -50,6 +50,8 @@ internal sealed class GameHost : IDisposable
 
     public int GlyphPages => atlas?.PageCount ?? 0;
 
+    public DrawListRenderer Renderer => renderer ?? throw new InvalidOperationException("not started");
+
     public int Run()
     {
         if (options.Script is not null)
@@ -188,7 +190,7 @@ internal sealed class GameHost : IDisposable
             atlas!.Unlimited = true;
         }
 
-        renderer!.Draw(w.DrawList, height);
+        renderer!.Draw(w.DrawList, height, snapshot.CommonPrefix(w.DrawList));
         atlas!.Unlimited = false;
         Captures.Serve(w.Screen, width, height);
         if (screenshot is not null)

@@ -35,7 +35,9 @@ internal static partial class HostBench
         report.AppendLine(Engine.Text.Format("桌面基准: {0}x{1}, OpenGL {2} ({3}), 每项 {4} 帧取中位数 (先预热 {5} 帧)",
             world.Screen.Width, world.Screen.Height, GlString(GL_RENDERER), GlString(GL_VERSION), FRAMES, WARM_UP));
         report.AppendLine("效果着色器: " + effect + (effect == BenchScene.STAND_IN_SHADER ? " (游戏的效果着色器未安装, 用同样参数的替身)" : string.Empty));
-        report.AppendLine("拼图块  中位帧时间  帧率     目标     p95 帧时间");
+        report.AppendLine("静止的拼图板: 不变的绘制命令前缀留在离屏缓存里, 每帧只复制缓存并画其后的命令 (文字每帧都变)");
+        report.AppendLine("全部重画: 每帧从头执行全部绘制命令 (拖动中的拼图块挡在最前时的最坏情况)");
+        report.AppendLine("拼图块  方式      中位帧时间  帧率     目标     p95 帧时间");
         Console.Write(report.ToString());
         report.Clear();
         foreach (var (pieces, goal) in goals)
@@ -43,12 +45,18 @@ internal static partial class HostBench
             var build = Stopwatch.StartNew();
             world.Scenes.Load(BenchScene.Name(pieces));
             double buildMs = build.Elapsed.TotalMilliseconds;
-            var times = Measure(host, world, WARM_UP, FRAMES);
-            double median = Percentile(times, 0.5), p95 = Percentile(times, 0.95);
-            double fps = 1000.0 / median;
-            string line = Engine.Text.Format("{0,6}  {1,8:F2} ms  {2,7:F1}  ≥{3,-6}  {4,8:F2} ms  {5}  (场景构建 {6:F0} ms, 绘制命令 {7})",
-                pieces, median, fps, goal, p95, fps >= goal ? "达标" : "未达标", buildMs, world.DrawList.Count);
-            Console.WriteLine(line);
+            foreach (bool cache in new[] { true, false })
+            {
+                host.Renderer.PrefixCacheEnabled = cache;
+                var times = Measure(host, world, WARM_UP, FRAMES);
+                double median = Percentile(times, 0.5), p95 = Percentile(times, 0.95);
+                double fps = 1000.0 / median;
+                string line = Engine.Text.Format("{0,6}  {1}  {2,8:F2} ms  {3,7:F1}  ≥{4,-6}  {5,8:F2} ms  {6}  (场景构建 {7:F0} ms, 绘制命令 {8})",
+                    pieces, cache ? "静止板  " : "全部重画", median, fps, goal, p95, fps >= goal ? "达标" : "未达标", buildMs, world.DrawList.Count);
+                Console.WriteLine(line);
+            }
+
+            host.Renderer.PrefixCacheEnabled = true;
         }
 
         GlyphFigures(host, world);
@@ -87,6 +95,7 @@ internal static partial class HostBench
         world.Scenes.Load(BenchScene.Name(100));
         var label = world.FindObject("Title")!.GetComponent<TextLabel>()!;
         label.fontSize = 48;
+        Measure(host, world, WARM_UP, 1); // the scene's own first frames
         Encoding.RegisterProvider(CodePagesEncodingProvider.Instance);
         var gb = Encoding.GetEncoding("gb2312", EncoderFallback.ExceptionFallback, DecoderFallback.ExceptionFallback);
         var hanzi = new List<char>();
@@ -96,7 +105,11 @@ internal static partial class HostBench
             {
                 try
                 {
-                    hanzi.Add(gb.GetString([(byte)(0xA0 + row), (byte)(0xA0 + cell)])[0]);
+                    char c = gb.GetString([(byte)(0xA0 + row), (byte)(0xA0 + cell)])[0];
+                    if (c >= 0x4E00 && c <= 0x9FFF)
+                    {
+                        hanzi.Add(c);
+                    }
                 }
                 catch (DecoderFallbackException)
                 {

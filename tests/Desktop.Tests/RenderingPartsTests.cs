@@ -192,3 +192,38 @@ public class TileMapTests
         Assert.True(kept.CountVisible() < map.CountVisible());
     }
 }
+
+public class ShaderDirectiveTests
+{
+    [Fact]
+    public void AShaderDeclaresWhenItShowsNothing()
+    {
+        const string FRAGMENT = "#version 330\n//! invisible-when _Progress <= 0\n  //!invisible-when _Fade>=0.5\n// invisible-when _Other <= 0\nvoid main() {}\n";
+
+        var conditions = ShaderLibrary.InvisibleConditions(FRAGMENT);
+
+        Assert.Equal([("_Progress", "<=", 0f), ("_Fade", ">=", 0.5f)], conditions);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, true)]
+    [InlineData(0.01f, 1f, false)]
+    [InlineData(-1f, 0.2f, false)]
+    public void AMaterialIsSkippedOnlyWhileEveryConditionHolds(float progress, float fade, bool invisible)
+    {
+        var program = new ShaderLibrary.Program("effect", default, [("_Progress", "<=", 0f), ("_Fade", ">=", 0.5f)]);
+        var m = new Engine.Render.Material("effect");
+        m.SetFloat("_Progress", progress);
+        m.SetFloat("_Fade", fade);
+
+        Assert.Equal(invisible, program.InvisibleFor(m));
+    }
+
+    [Fact]
+    public void AParameterNeverSetCountsAsZeroLikeItsUniform()
+    {
+        var program = new ShaderLibrary.Program("effect", default, [("_Progress", "<=", 0f)]);
+
+        Assert.True(program.InvisibleFor(new Engine.Render.Material("effect")));
+    }
+}

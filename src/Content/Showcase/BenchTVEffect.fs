@@ -2,6 +2,7 @@
 
 // An old-television effect in the shape of the game's: every parameter of the effect material,
 // the whole look computed, then faded in by _Progress (0: nothing shows, 1: black and opaque).
+//! invisible-when _Progress <= 0
 in vec2 fragTexCoord;
 in vec4 fragColor;
 

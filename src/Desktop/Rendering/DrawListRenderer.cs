@@ -23,6 +23,11 @@ internal sealed unsafe class DrawListRenderer : IDisposable
     private readonly ShaderLibrary shaders;
     private readonly TextRenderer text;
     private float height;
+    private RenderTexture2D cache;
+    private int cacheWidth;
+    private int cacheHeight;
+    private Rgba cacheClear;
+    private int cached;
     private bool clipping;
     private Rect clip;
 
@@ -45,17 +50,102 @@ internal sealed unsafe class DrawListRenderer : IDisposable
     /// <summary>Text runs held back in the last frame while their glyphs were made.</summary>
     public int DeferredText { get; private set; }
 
-    /// <summary>Draws every command; the caller has begun the frame.</summary>
-    public void Draw(DrawList list, int renderHeight)
+    /// <summary>Commands whose drawing the cache holds, from the start of the list.</summary>
+    public int CachedCommands => cached;
+
+    /// <summary>Set to draw every command every frame (the benchmark's full-redraw figure).</summary>
+    public bool PrefixCacheEnabled { get; set; } = true;
+
+    /// <summary>
+    /// Draws every command; the caller has begun the frame. <paramref name="stablePrefix"/> leading
+    /// commands are known to draw what they drew in the last drawn frame: their pixels are kept in
+    /// an off-screen cache, so a board of still pieces under a moving one costs one copy of the
+    /// cache plus the commands after it.
+    /// </summary>
+    public void Draw(DrawList list, int renderHeight, int stablePrefix = 0)
     {
         height = renderHeight;
         DeferredText = 0;
         textures.BeginFrame();
         outlines.BeginFrame();
         text.Atlas.BeginFrame();
-        Raylib.ClearBackground(ToColor(list.ClearColor));
         var commands = list.Commands;
-        for (int i = 0; i < commands.Length; i++)
+        int width = list.ScreenWidth;
+
+        // An outline is drawn knowing the picture after it; it is stable only with that picture.
+        if (stablePrefix > 0 && stablePrefix <= commands.Length && commands[stablePrefix - 1].Kind == DrawKind.Outline)
+        {
+            stablePrefix--;
+        }
+
+        if (!PrefixCacheEnabled || stablePrefix < cached || cacheWidth != width || cacheHeight != renderHeight || list.ClearColor != cacheClear)
+        {
+            cached = 0;
+        }
+
+        if (PrefixCacheEnabled && stablePrefix > cached && (cached > 0 || Area(commands, 0, stablePrefix) > (float)width * renderHeight))
+        {
+            ExtendCache(list, stablePrefix, width, renderHeight);
+        }
+
+        int start = 0;
+        if (cached > 0)
+        {
+            // A plain copy: blending would halve alpha that the cache already folded in.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTextureRec(cache.Texture, new Rectangle(0, 0, width, -renderHeight), Vector2.Zero, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            start = cached;
+        }
+        else
+        {
+            Raylib.ClearBackground(ToColor(list.ClearColor));
+        }
+
+        DrawRange(commands, start, commands.Length);
+        SetClip(false, default);
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private void ExtendCache(DrawList list, int upTo, int width, int renderHeight)
+    {
+        if (cacheWidth != width || cacheHeight != renderHeight)
+        {
+            if (cacheWidth > 0)
+            {
+                Raylib.UnloadRenderTexture(cache);
+            }
+
+            cache = Raylib.LoadRenderTexture(width, renderHeight);
+            cacheWidth = width;
+            cacheHeight = renderHeight;
+            cached = 0;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(cache);
+        if (cached == 0)
+        {
+            Raylib.ClearBackground(ToColor(list.ClearColor));
+            cacheClear = list.ClearColor;
+        }
+
+        int deferred = DeferredText;
+        DrawRange(list.Commands, cached, upTo);
+        SetClip(false, default);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndTextureMode();
+
+        // Text still waiting for glyphs is not in the cache: draw everything directly this time.
+        cached = DeferredText > deferred ? 0 : upTo;
+        DeferredText = deferred;
+    }
+
+    private void DrawRange(ReadOnlySpan<DrawCommand> commands, int from, int to)
+    {
+        for (int i = from; i < to; i++)
         {
             ref readonly var c = ref commands[i];
             SetClip(c.Clipped, c.Clip);
@@ -75,9 +165,18 @@ internal sealed unsafe class DrawListRenderer : IDisposable
                     break;
             }
         }
+    }
 
-        SetClip(false, default);
-        Rlgl.DrawRenderBatchActive();
+    /// <summary>Screen area the commands cover, a measure of what drawing them costs.</summary>
+    private static float Area(ReadOnlySpan<DrawCommand> commands, int from, int to)
+    {
+        float a = 0;
+        for (int i = from; i < to; i++)
+        {
+            a += MathF.Abs(commands[i].Rect.width * commands[i].Rect.height);
+        }
+
+        return a;
     }
 
     public static Color ToColor(Rgba c) => new(
@@ -140,6 +239,11 @@ internal sealed unsafe class DrawListRenderer : IDisposable
                 Quads.DrawImage(img, src, tl, tr, bl, color, img.Tiles);
             }
 
+            return;
+        }
+
+        if (program.InvisibleFor(c.Material!))
+        {
             return;
         }
 
@@ -278,6 +382,12 @@ internal sealed unsafe class DrawListRenderer : IDisposable
 
     public void Dispose()
     {
+        if (cacheWidth > 0)
+        {
+            Raylib.UnloadRenderTexture(cache);
+            cacheWidth = 0;
+        }
+
         textures.Dispose();
         atlas.Dispose();
         shaders.Dispose();

@@ -16,41 +16,52 @@ internal sealed class FrameSnapshot
     private Engine.Rgba clear;
 
     /// <summary>True when <paramref name="list"/> would draw exactly what was recorded last.</summary>
-    public bool Matches(DrawList list)
+    public bool Matches(DrawList list) => count == list.Count && CommonPrefix(list) == count;
+
+    /// <summary>
+    /// How many leading commands of <paramref name="list"/> draw exactly what the recorded frame's
+    /// did: 0 when the screen or its clear colour changed.
+    /// </summary>
+    public int CommonPrefix(DrawList list)
     {
-        if (count != list.Count || width != list.ScreenWidth || height != list.ScreenHeight || clear != list.ClearColor)
+        if (count < 0 || width != list.ScreenWidth || height != list.ScreenHeight || clear != list.ClearColor)
+        {
+            return 0;
+        }
+
+        var now = list.Commands;
+        int n = Math.Min(count, now.Length);
+        for (int i = 0; i < n; i++)
+        {
+            if (!Same(now[i], i))
+            {
+                return i;
+            }
+        }
+
+        return n;
+    }
+
+    private bool Same(in DrawCommand a, int i)
+    {
+        ref readonly var b = ref commands[i];
+        if (a.Kind != b.Kind || a.Rect != b.Rect || a.Color != b.Color || a.Alpha != b.Alpha
+            || !ReferenceEquals(a.Texture, b.Texture) || a.Source != b.Source || !ReferenceEquals(a.Material, b.Material)
+            || a.Angle != b.Angle || a.Pivot != b.Pivot || a.OutlineDistance != b.OutlineDistance
+            || a.Clipped != b.Clipped || (a.Clipped && a.Clip != b.Clip)
+            || a.FontSize != b.FontSize || a.Alignment != b.Alignment || !string.Equals(a.Text, b.Text, StringComparison.Ordinal)
+            || a.From != b.From || a.To != b.To)
         {
             return false;
         }
 
-        var now = list.Commands;
-        for (int i = 0; i < count; i++)
+        if ((a.Texture?.Version ?? 0) != textureVersions[i] || (a.Material?.Version ?? 0) != materialVersions[i])
         {
-            ref readonly var a = ref now[i];
-            ref readonly var b = ref commands[i];
-            if (a.Kind != b.Kind || a.Rect != b.Rect || a.Color != b.Color || a.Alpha != b.Alpha
-                || !ReferenceEquals(a.Texture, b.Texture) || a.Source != b.Source || !ReferenceEquals(a.Material, b.Material)
-                || a.Angle != b.Angle || a.Pivot != b.Pivot || a.OutlineDistance != b.OutlineDistance
-                || a.Clipped != b.Clipped || (a.Clipped && a.Clip != b.Clip)
-                || a.FontSize != b.FontSize || a.Alignment != b.Alignment || !string.Equals(a.Text, b.Text, StringComparison.Ordinal)
-                || a.From != b.From || a.To != b.To)
-            {
-                return false;
-            }
-
-            if ((a.Texture?.Version ?? 0) != textureVersions[i] || (a.Material?.Version ?? 0) != materialVersions[i])
-            {
-                return false;
-            }
-
-            // Material textures are drawn too.
-            if (a.Material is not null && MaterialTexturesChanged(a.Material))
-            {
-                return false;
-            }
+            return false;
         }
 
-        return true;
+        // Material textures are drawn too.
+        return a.Material is null || !MaterialTexturesChanged(a.Material);
     }
 
     public void Record(DrawList list)

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
 using Engine.Logging;
 using Raylib_cs;
 
@@ -13,6 +15,10 @@ namespace Desktop.Rendering;
 /// <c>uniform sampler2D texture0</c> (the quad's texture, white without one), and one uniform per
 /// material parameter of the same name: a float parameter to a <c>float</c> uniform, a texture
 /// parameter to a <c>sampler2D</c>. It writes <c>out vec4 finalColor</c>.</para>
+/// <para>A line <c>//! invisible-when NAME OP VALUE</c> (OP one of &lt;= &gt;= &lt; &gt; ==) in the
+/// fragment stage declares when the shader shows nothing at all: while every such condition holds
+/// for a material's float parameter (0 when unset, as the uniform would be), its quads are not
+/// drawn, which saves a full-screen pass for an effect image that is fully open.</para>
 /// <para>A missing or broken file is reported once, naming it, and quads of that material are
 /// then drawn without a shader.</para>
 /// </summary>
@@ -73,7 +79,23 @@ internal sealed class ShaderLibrary : IDisposable
             return null;
         }
 
-        return new Program(name, shader);
+        return new Program(name, shader, InvisibleConditions(fsCode));
+    }
+
+    /// <summary>The <c>//! invisible-when</c> conditions of a fragment stage.</summary>
+    public static List<(string Param, string Op, float Value)> InvisibleConditions(string fragment)
+    {
+        var list = new List<(string, string, float)>();
+        foreach (var line in fragment.Split('\n'))
+        {
+            var m = Regex.Match(line, @"^\s*//!\s*invisible-when\s+(\w+)\s*(<=|>=|==|<|>)\s*(-?[0-9]*\.?[0-9]+)\s*$");
+            if (m.Success)
+            {
+                list.Add((m.Groups[1].Value, m.Groups[2].Value, float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture)));
+            }
+        }
+
+        return list;
     }
 
     private static unsafe Shader Compile(string? vsCode, string fsCode)
@@ -125,13 +147,43 @@ internal sealed class ShaderLibrary : IDisposable
     }
 
     /// <summary>A loaded program and its uniform locations by parameter identifier.</summary>
-    public sealed class Program(string name, Shader shader)
+    public sealed class Program(string name, Shader shader, List<(string Param, string Op, float Value)>? invisibleWhen = null)
     {
         private readonly Dictionary<int, int> locations = new();
+        private readonly (int Id, string Op, float Value)[] invisible =
+            (invisibleWhen ?? []).Select(c => (Engine.Render.Material.ParamId(c.Param), c.Op, c.Value)).ToArray();
 
         public string Name { get; } = name;
 
         public Shader Shader { get; } = shader;
+
+        /// <summary>True when the shader declares that it shows nothing for these parameter values.</summary>
+        public bool InvisibleFor(Engine.Render.Material m)
+        {
+            if (invisible.Length == 0)
+            {
+                return false;
+            }
+
+            foreach (var (id, op, value) in invisible)
+            {
+                float v = m.GetFloat(id);
+                bool holds = op switch
+                {
+                    "<=" => v <= value,
+                    ">=" => v >= value,
+                    "<" => v < value,
+                    ">" => v > value,
+                    _ => v == value,
+                };
+                if (!holds)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
 
         /// <summary>The uniform of a material parameter, or -1 when the program has none of that name.</summary>
         public int Location(int paramId)

@@ -190,23 +190,30 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             pages[^1].TryAlloc(w + (2 * PADDING), h + (2 * PADDING), out x, out y);
         }
 
-        // White with the coverage as alpha, so a tint gives the text colour.
-        int n = w * h * 2;
+        // White with the coverage as alpha, so a tint gives the text colour; the padding goes up
+        // as clear pixels, so smooth sampling at the glyph's edge never reads a neighbour.
+        int pw = w + (2 * PADDING), ph = h + (2 * PADDING);
+        int n = pw * ph * 2;
         if (scratch.Length < n)
         {
             scratch = new byte[n];
         }
 
-        for (int i = 0; i < w * h; i++)
+        Array.Clear(scratch, 0, n);
+        for (int yy = 0; yy < h; yy++)
         {
-            scratch[2 * i] = 255;
-            scratch[(2 * i) + 1] = coverage[i];
+            int row = ((yy + PADDING) * pw) + PADDING;
+            for (int xx = 0; xx < w; xx++)
+            {
+                scratch[2 * (row + xx)] = 255;
+                scratch[(2 * (row + xx)) + 1] = coverage[(yy * w) + xx];
+            }
         }
 
         var page = pages[^1];
         fixed (byte* p = scratch)
         {
-            Raylib.UpdateTextureRec(page.Texture, new Rectangle(x + PADDING, y + PADDING, w, h), p);
+            Rlgl.UpdateTexture(page.Texture.Id, x, y, pw, ph, PixelFormat.UncompressedGrayAlpha, p);
         }
 
         g.Page = pages.Count - 1;
@@ -253,10 +260,9 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
         public static Page Create()
         {
-            var img = Raylib.GenImageColor(PAGE_SIZE, PAGE_SIZE, new Color(255, 255, 255, 0));
-            Raylib.ImageFormat(ref img, PixelFormat.UncompressedGrayAlpha);
-            var tex = Raylib.LoadTextureFromImage(img);
-            Raylib.UnloadImage(img);
+            // No pixels sent: every glyph uploads its own rectangle, padding included.
+            uint id = Rlgl.LoadTexture(null, PAGE_SIZE, PAGE_SIZE, PixelFormat.UncompressedGrayAlpha, 1);
+            var tex = new Texture2D { Id = id, Width = PAGE_SIZE, Height = PAGE_SIZE, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             return new Page { Texture = tex };
         }
