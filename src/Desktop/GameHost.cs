@@ -115,6 +115,9 @@ internal sealed class GameHost : IDisposable
         var preferences = new FilePreferencesStore(Path.Combine(dir, "preferences.json"));
         var w = new World(preferences, null, options.Seed, new ConsoleLogSink());
         w.Audio = audio!;
+
+        // In play, one faulty component logs its error instead of stopping the game.
+        w.ContainFaults = true;
         SceneCatalogue.RegisterAll(w);
         return w;
     }
