@@ -19,8 +19,9 @@ namespace Desktop;
 /// </summary>
 internal sealed class GameHost : IDisposable
 {
-    /// <summary>A frame is drawn at least this often even when nothing changed (uncovered windows).</summary>
-    private const double REFRESH_SECONDS = 1.0;
+    /// <summary>A frame is drawn at least this often even when nothing changed (a window uncovered
+    /// without a focus change); each one costs a full frame of the software rasteriser's threads.</summary>
+    private const double REFRESH_SECONDS = 10.0;
 
     private readonly HostOptions options;
     private readonly string fontPath;
@@ -46,6 +47,9 @@ internal sealed class GameHost : IDisposable
 
     public int FramesDrawn { get; private set; }
 
+    /// <summary>When the first frame was presented, for start-up figures.</summary>
+    public long FirstFrameUnixMs { get; private set; }
+
     public World World => world ?? throw new InvalidOperationException("not started");
 
     public int GlyphPages => atlas?.PageCount ?? 0;
@@ -66,17 +70,95 @@ internal sealed class GameHost : IDisposable
             }
         }
 
-        Open(options.WindowWidth, options.WindowHeight, resizable: true);
-        if (!SceneCatalogue.Start(world!, options.Scene, out string? error))
+        Open(options.WindowWidth, options.WindowHeight, resizable: true, w =>
         {
-            throw new HostStartException(error!, Program.EXIT_USAGE);
-        }
+            if (!SceneCatalogue.Start(w, options.Scene, out string? error))
+            {
+                return error;
+            }
 
+            // The first frame, stepped and prepared while the window opens.
+            Feed(0, w.Screen.Height, 1f, real: false);
+            w.Step(0f);
+            FramesStepped = 1;
+            renderer!.Prepare(w.DrawList);
+            return null;
+        });
         return Loop();
     }
 
-    /// <summary>Opens the window and makes the world, renderer and input; used by the benchmark too.</summary>
-    public void Open(int width, int height, bool resizable)
+
+    /// <summary>
+    /// Opens the window and makes the world, renderer and input; used by the benchmark too. The
+    /// world is made and <paramref name="build"/> (which returns an error line or null) runs on a
+    /// second thread while the window and its OpenGL context open, which take the longest part of
+    /// start-up; the world is only touched again here once that thread has finished.
+    /// </summary>
+    public void Open(int width, int height, bool resizable, Func<World, string?>? build = null)
+    {
+        audio = new DeviceAudioOutput();
+        var pages = new AtlasPages();
+        atlas = new GlyphAtlas(() => FontFile.Load(fontPath), pages);
+        renderer = new DrawListRenderer(new ShaderLibrary([HostPaths.ShadersDir], () => world!.Log), new TextRenderer(atlas), pages);
+        pointer = new PointerFeed();
+        Exception? failure = null;
+        string? buildError = null;
+        var worker = new Thread(
+            () =>
+            {
+                try
+                {
+                    var w = CreateWorld();
+                    w.Screen.SetSize(width, height);
+                    world = w;
+                    router = new InputRouter(w.Input, w.DebugGui, () => w.Screen.Height);
+                    atlas.Preload();
+                    buildError = build?.Invoke(w);
+                }
+                catch (Exception e)
+                {
+                    failure = e;
+                }
+            },
+            16 * 1024 * 1024)
+        {
+            Name = "scene build",
+            IsBackground = true,
+        };
+        worker.Start();
+        try
+        {
+            OpenWindow(width, height, resizable);
+            audio.OpenDevice();
+        }
+        finally
+        {
+            worker.Join();
+        }
+
+        if (failure is not null)
+        {
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
+        }
+
+        if (buildError is not null)
+        {
+            throw new HostStartException(buildError, Program.EXIT_USAGE);
+        }
+
+        var screen = world!.Screen;
+        int rw = Math.Max(1, Raylib.GetRenderWidth()), rh = Math.Max(1, Raylib.GetRenderHeight());
+        if (rw != screen.Width || rh != screen.Height)
+        {
+            // The window did not get the size asked for: the frame stepped ahead is laid out wrong.
+            screen.SetSize(rw, rh);
+            FramesStepped = 0;
+        }
+
+        screen.HostServesCaptures = true;
+    }
+
+    private void OpenWindow(int width, int height, bool resizable)
     {
         NativeLog.Install();
         var flags = ConfigFlags.VSyncHint;
@@ -97,16 +179,6 @@ internal sealed class GameHost : IDisposable
         // Escape belongs to the game; mirrored pictures (negative scale) must not vanish.
         Raylib.SetExitKey(KeyboardKey.Null);
         Rlgl.DisableBackfaceCulling();
-
-        audio = DeviceAudioOutput.Open();
-        atlas = new GlyphAtlas(() => FontFile.Load(fontPath));
-        world = CreateWorld();
-        var shaders = new ShaderLibrary([HostPaths.ShadersDir], world.Log);
-        renderer = new DrawListRenderer(shaders, new TextRenderer(atlas));
-        router = new InputRouter(world.Input, world.DebugGui, () => world.Screen.Height);
-        pointer = new PointerFeed();
-        world.Screen.SetSize(Math.Max(1, Raylib.GetRenderWidth()), Math.Max(1, Raylib.GetRenderHeight()));
-        world.Screen.HostServesCaptures = true;
     }
 
     private World CreateWorld()
@@ -136,11 +208,21 @@ internal sealed class GameHost : IDisposable
             float dt = (float)Math.Clamp(now - last, 0, 0.25);
             last = now;
             bool resized = UpdateScreenSize();
-            Feed(now);
-            bool input = router!.TakeActivity();
+            bool input;
+            if (FramesStepped == 1 && FramesDrawn == 0)
+            {
+                // Stepped while the window opened; it only needs drawing.
+                input = router!.TakeActivity();
+            }
+            else
+            {
+                int windowW = Raylib.GetScreenWidth();
+                Feed(now, w.Screen.Height, windowW > 0 ? w.Screen.Width / (float)windowW : 1f, real: true);
+                input = router!.TakeActivity();
+                w.Step(dt);
+                FramesStepped++;
+            }
 
-            w.Step(dt);
-            FramesStepped++;
             bool final = options.Frames is int n && FramesStepped >= n;
             bool draw = resized || input || final || FramesDrawn < 2
                 || renderer!.DeferredText > 0
@@ -176,6 +258,7 @@ internal sealed class GameHost : IDisposable
         {
             // For automated runs: how many of the frames had to be drawn.
             Console.WriteLine(Engine.Text.Format("帧: 步进 {0}, 绘制 {1}", FramesStepped, FramesDrawn));
+            Console.WriteLine(Engine.Text.Format("首帧时刻: {0} (Unix 毫秒)", FirstFrameUnixMs));
         }
 
         return 0;
@@ -203,7 +286,10 @@ internal sealed class GameHost : IDisposable
 
         Raylib.EndDrawing();
         snapshot.Record(w.DrawList);
-        FramesDrawn++;
+        if (FramesDrawn++ == 0)
+        {
+            FirstFrameUnixMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        }
     }
 
     private bool UpdateScreenSize()
@@ -220,22 +306,23 @@ internal sealed class GameHost : IDisposable
         return true;
     }
 
-    private void Feed(double now)
+    /// <summary>Input for the next step: the script's, or the real mouse and keys (<paramref name="real"/>: the window is open).</summary>
+    private void Feed(double now, int screenH, float pixelScale, bool real)
     {
-        int screenH = world!.Screen.Height;
-        int windowW = Raylib.GetScreenWidth();
-        float pixelScale = windowW > 0 ? world.Screen.Width / (float)windowW : 1f;
         if (script is not null)
         {
             // A script replaces the real pointer, so a stray mouse cannot disturb automated play.
-            script.Feed(router!, FramesStepped, now, screenH, pixelScale, Raylib.SetWindowSize);
+            script.Feed(router!, FramesStepped, now, screenH, pixelScale, real ? Raylib.SetWindowSize : null);
         }
-        else
+        else if (real)
         {
             pointer!.Feed(router!, screenH, pixelScale);
         }
 
-        Keys.Feed(router!);
+        if (real)
+        {
+            Keys.Feed(router!);
+        }
     }
 
     public void Dispose()

@@ -14,18 +14,38 @@ internal sealed unsafe class DeviceAudioOutput : AudioOutput, IDisposable
     private const int MAX_VOICES = 4;
     private readonly Dictionary<AudioClip, List<Sound>> voices = new(ReferenceEqualityComparer.Instance);
 
-    private DeviceAudioOutput(bool ready) => Ready = ready;
+    private readonly List<(AudioClip Clip, float Volume)> early = new();
+    private bool opened;
 
     /// <summary>True when sound reaches a device.</summary>
-    public bool Ready { get; }
+    public bool Ready { get; private set; }
 
-    /// <summary>Opens the device, or explains in one line on standard error why the game is silent.</summary>
-    public static DeviceAudioOutput Open(string? soundDir = "/dev/snd")
+    /// <summary>
+    /// Opens the device, or explains in one line on standard error why the game is silent. Clips
+    /// played before (while the first scene was being built) sound now.
+    /// </summary>
+    public void OpenDevice(string? soundDir = "/dev/snd")
+    {
+        Ready = TryOpen(soundDir);
+        lock (early)
+        {
+            opened = true;
+        }
+
+        foreach (var (clip, volume) in early)
+        {
+            Sound(clip, volume);
+        }
+
+        early.Clear();
+    }
+
+    private static bool TryOpen(string? soundDir)
     {
         if (OperatingSystem.IsLinux() && soundDir is not null && !Directory.Exists(soundDir))
         {
             Console.Error.WriteLine("[警告] 没有声音设备 (" + soundDir + " 不存在), 游戏将静音运行");
-            return new DeviceAudioOutput(false);
+            return false;
         }
 
         // The back ends print their probing straight to standard error.
@@ -39,15 +59,30 @@ internal sealed unsafe class DeviceAudioOutput : AudioOutput, IDisposable
         if (!Raylib.IsAudioDeviceReady())
         {
             Console.Error.WriteLine("[警告] 声音设备无法打开, 游戏将静音运行");
-            return new DeviceAudioOutput(false);
+            return false;
         }
 
-        return new DeviceAudioOutput(true);
+        return true;
     }
 
     public override void Play(AudioClip clip, float volume)
     {
         base.Play(clip, volume);
+        if (!opened)
+        {
+            lock (early)
+            {
+                early.Add((clip, volume));
+            }
+
+            return;
+        }
+
+        Sound(clip, volume);
+    }
+
+    private void Sound(AudioClip clip, float volume)
+    {
         if (!Ready || clip.Samples.Length == 0)
         {
             return;

@@ -16,8 +16,15 @@ internal static unsafe class NativeLog
     /// <summary>Lines printed so far (tests and the benchmark report read it).</summary>
     public static int Printed { get; private set; }
 
-    /// <summary>While set, warnings are kept back (a probe that is expected to fail, say).</summary>
-    public static bool Muted { get; set; }
+    /// <summary>While set, warnings of the setting thread are kept back (a probe that is expected to fail, say).</summary>
+    public static bool Muted
+    {
+        get => muted;
+        set => muted = value;
+    }
+
+    [ThreadStatic]
+    private static bool muted;
 
     public static void Install()
     {

@@ -10,20 +10,52 @@ namespace Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class AtlasPages : IDisposable
 {
-    public const int PAGE_SIZE = 2048;
+    public const int PAGE_SIZE = 1024;
 
     /// <summary>Pictures larger than this on either side get a texture of their own.</summary>
     public const int MAX_SIDE = 512;
 
     private readonly List<Page?> pages = new();
-    private byte[] scratch = new byte[64 * 64 * 4];
 
     public int PageCount => pages.Count(p => p is not null);
+
+    /// <summary>
+    /// A white patch for plain-colour quads, on the page drawn from last when that is a page, so a
+    /// coloured rectangle between two pictures does not break their batch.
+    /// </summary>
+    public (uint Id, Rectangle Source) White(uint lastTexture)
+    {
+        foreach (var p in pages)
+        {
+            if (p is not null && p.Id == lastTexture)
+            {
+                return (p.Id, whitePatch);
+            }
+        }
+
+        foreach (var p in pages)
+        {
+            if (p is not null)
+            {
+                return (p.Id, whitePatch);
+            }
+        }
+
+        var made = Page.Create();
+        pages.Add(made);
+        return (made.Id, whitePatch);
+    }
+
+    // The middle of the 4 x 4 white block every page starts with: no edge to blend with.
+    private static readonly Rectangle whitePatch = new(1, 1, 2, 2);
 
     public static bool Fits(int w, int h) => w <= MAX_SIDE && h <= MAX_SIDE;
 
     /// <summary>Finds room for a w x h picture (its border included) and uploads it there.</summary>
-    public Slot Place(ReadOnlySpan<byte> pixels, int w, int h, int bytesPerPixel)
+    public Slot Place(ReadOnlySpan<byte> pixels, int w, int h, int bytesPerPixel) => PlacePadded(Pad(pixels, w, h, bytesPerPixel), w, h);
+
+    /// <summary>Places a picture already given its border by <see cref="Pad"/> (which any thread may run).</summary>
+    public Slot PlacePadded(byte[] padded, int w, int h)
     {
         int pw = w + 2, ph = h + 2;
         for (int i = pages.Count - 1; i >= 0 && i >= pages.Count - 3; i--)
@@ -32,7 +64,7 @@ internal sealed unsafe class AtlasPages : IDisposable
             {
                 var slot = new Slot(i, x, y, w, h);
                 p.Live++;
-                Upload(slot, pixels, bytesPerPixel);
+                UploadPadded(slot, padded);
                 return slot;
             }
         }
@@ -52,22 +84,21 @@ internal sealed unsafe class AtlasPages : IDisposable
         page.TryAlloc(pw, ph, out int px, out int py);
         page.Live++;
         var made = new Slot(index, px, py, w, h);
-        Upload(made, pixels, bytesPerPixel);
+        UploadPadded(made, padded);
         return made;
     }
 
     public uint TextureOf(int page) => pages[page]!.Id;
 
     /// <summary>Writes new pixels of the same size into a picture's rectangle.</summary>
-    public void Upload(Slot slot, ReadOnlySpan<byte> pixels, int bytesPerPixel)
-    {
-        int w = slot.W, h = slot.H, pw = w + 2, ph = h + 2;
-        int n = pw * ph * 4;
-        if (scratch.Length < n)
-        {
-            scratch = new byte[n];
-        }
+    public void Upload(Slot slot, ReadOnlySpan<byte> pixels, int bytesPerPixel) =>
+        UploadPadded(slot, Pad(pixels, slot.W, slot.H, bytesPerPixel));
 
+    /// <summary>RGBA pixels of a w x h picture with a one-pixel border copied from its edge.</summary>
+    public static byte[] Pad(ReadOnlySpan<byte> pixels, int w, int h, int bytesPerPixel)
+    {
+        int pw = w + 2, ph = h + 2;
+        var scratch = new byte[pw * ph * 4];
         for (int y = 0; y < ph; y++)
         {
             int sy = Math.Clamp(y - 1, 0, h - 1);
@@ -83,9 +114,14 @@ internal sealed unsafe class AtlasPages : IDisposable
             }
         }
 
-        fixed (byte* p = scratch)
+        return scratch;
+    }
+
+    private void UploadPadded(Slot slot, byte[] padded)
+    {
+        fixed (byte* p = padded)
         {
-            Rlgl.UpdateTexture(pages[slot.Page]!.Id, slot.X, slot.Y, pw, ph, PixelFormat.UncompressedR8G8B8A8, p);
+            Rlgl.UpdateTexture(pages[slot.Page]!.Id, slot.X, slot.Y, slot.W + 2, slot.H + 2, PixelFormat.UncompressedR8G8B8A8, p);
         }
     }
 
@@ -136,7 +172,16 @@ internal sealed unsafe class AtlasPages : IDisposable
             var tex = new Texture2D { Id = id, Width = PAGE_SIZE, Height = PAGE_SIZE, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-            return new Page { Id = id };
+            var white = new byte[4 * 4 * 4];
+            Array.Fill(white, (byte)255);
+            fixed (byte* w = white)
+            {
+                Rlgl.UpdateTexture(id, 0, 0, 4, 4, PixelFormat.UncompressedR8G8B8A8, w);
+            }
+
+            var page = new Page { Id = id };
+            page.TryAlloc(4, 4, out _, out _);
+            return page;
         }
 
         public bool TryAlloc(int w, int h, out int x, out int y)

@@ -17,7 +17,7 @@ namespace Desktop.Rendering;
 internal sealed unsafe class DrawListRenderer : IDisposable
 {
     private static readonly Rectangle whiteSource = new(0, 0, 1, 1);
-    private readonly AtlasPages atlas = new();
+    private readonly AtlasPages atlas;
     private readonly TextureCache textures;
     private readonly OutlineCache outlines;
     private readonly ShaderLibrary shaders;
@@ -31,8 +31,9 @@ internal sealed unsafe class DrawListRenderer : IDisposable
     private bool clipping;
     private Rect clip;
 
-    public DrawListRenderer(ShaderLibrary shaders, TextRenderer text)
+    public DrawListRenderer(ShaderLibrary shaders, TextRenderer text, AtlasPages atlas)
     {
+        this.atlas = atlas;
         this.shaders = shaders;
         this.text = text;
         textures = new TextureCache(atlas);
@@ -119,6 +120,8 @@ internal sealed unsafe class DrawListRenderer : IDisposable
             }
 
             cache = Raylib.LoadRenderTexture(width, renderHeight);
+            Raylib.SetTextureFilter(cache.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(cache.Texture, TextureWrap.Clamp);
             cacheWidth = width;
             cacheHeight = renderHeight;
             cached = 0;
@@ -231,7 +234,8 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         {
             if (t is null)
             {
-                Quads.Draw(Rlgl.GetTextureIdDefault(), 1, 1, whiteSource, tl, tr, br, bl, color);
+                var (white, patch) = atlas.White(Quads.LastTexture);
+                Quads.Draw(white, AtlasPages.PAGE_SIZE, AtlasPages.PAGE_SIZE, patch, tl, tr, br, bl, color);
             }
             else
             {
@@ -315,31 +319,14 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         var rect = c.Rect;
         float dx = c.OutlineDistance.x, dy = c.OutlineDistance.y;
         var t = c.Texture;
-        int sx = 0, sy = 0, sw = 0, sh = 0, rx = 0, ry = 0;
-        float perX = 1, perY = 1;
-        bool shaped = t is not null && !t.IsDestroyed && t.HasAlpha && c.Source.width > 0 && c.Source.height > 0;
-        if (shaped)
-        {
-            // The distance in the picture's own pixels, since the mask is made at its resolution.
-            sx = Math.Clamp((int)MathF.Floor(c.Source.x), 0, t!.Width - 1);
-            sy = Math.Clamp((int)MathF.Floor(c.Source.y), 0, t.Height - 1);
-            sw = Math.Clamp((int)MathF.Ceiling(c.Source.XMax) - sx, 1, t.Width - sx);
-            sh = Math.Clamp((int)MathF.Ceiling(c.Source.YMax) - sy, 1, t.Height - sy);
-            perX = rect.width > 0 ? sw / rect.width : 1f;
-            perY = rect.height > 0 ? sh / rect.height : 1f;
-            rx = dx > 0 ? Math.Max(1, (int)MathF.Round(dx * perX)) : 0;
-            ry = dy > 0 ? Math.Max(1, (int)MathF.Round(dy * perY)) : 0;
-
-            // A silhouette larger than an atlas page is drawn as its rectangle.
-            shaped = sw + (2 * rx) + 2 <= AtlasPages.PAGE_SIZE && sh + (2 * ry) + 2 <= AtlasPages.PAGE_SIZE;
-        }
-
+        bool shaped = MaskParams(c, out int sx, out int sy, out int sw, out int sh, out int rx, out int ry, out float perX, out float perY);
         if (!shaped)
         {
             // An opaque picture's silhouette is its rectangle.
             var grown = new Rect(rect.x - dx, rect.y - dy, rect.width + (2 * dx), rect.height + (2 * dy));
             Quads.Corners(ToWindow(grown), ToWindow(c.Pivot), c.Angle, out var a, out var b, out var d, out var e);
-            Quads.Draw(Rlgl.GetTextureIdDefault(), 1, 1, whiteSource, a, b, d, e, color);
+            var (white, patch) = atlas.White(Quads.LastTexture);
+            Quads.Draw(white, AtlasPages.PAGE_SIZE, AtlasPages.PAGE_SIZE, patch, a, b, d, e, color);
             return;
         }
 
@@ -348,6 +335,57 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         var dst = new Rect(rect.x - gx, rect.y - gy, rect.width + (2 * gx), rect.height + (2 * gy));
         Quads.Corners(ToWindow(dst), ToWindow(c.Pivot), c.Angle, out var tl, out var tr, out _, out var bl);
         Quads.DrawImage(mask, new Rectangle(0, 0, mask.Width, mask.Height), tl, tr, bl, color, interiorHidden ? ring : mask.Tiles);
+    }
+
+    /// <summary>
+    /// Where an outline's mask comes from: the picture's source rectangle in whole pixels and the
+    /// growth in the picture's own pixels. False when the silhouette is the rectangle (no shaped
+    /// picture, or one whose mask would not fit a page).
+    /// </summary>
+    private static bool MaskParams(in DrawCommand c, out int sx, out int sy, out int sw, out int sh, out int rx, out int ry, out float perX, out float perY)
+    {
+        sx = sy = sw = sh = rx = ry = 0;
+        perX = perY = 1;
+        var t = c.Texture;
+        if (t is null || t.IsDestroyed || !t.HasAlpha || c.Source.width <= 0 || c.Source.height <= 0)
+        {
+            return false;
+        }
+
+        var rect = c.Rect;
+        sx = Math.Clamp((int)MathF.Floor(c.Source.x), 0, t.Width - 1);
+        sy = Math.Clamp((int)MathF.Floor(c.Source.y), 0, t.Height - 1);
+        sw = Math.Clamp((int)MathF.Ceiling(c.Source.XMax) - sx, 1, t.Width - sx);
+        sh = Math.Clamp((int)MathF.Ceiling(c.Source.YMax) - sy, 1, t.Height - sy);
+        perX = rect.width > 0 ? sw / rect.width : 1f;
+        perY = rect.height > 0 ? sh / rect.height : 1f;
+        rx = c.OutlineDistance.x > 0 ? Math.Max(1, (int)MathF.Round(c.OutlineDistance.x * perX)) : 0;
+        ry = c.OutlineDistance.y > 0 ? Math.Max(1, (int)MathF.Round(c.OutlineDistance.y * perY)) : 0;
+        return sw + (2 * rx) + 2 <= AtlasPages.PAGE_SIZE && sh + (2 * ry) + 2 <= AtlasPages.PAGE_SIZE;
+    }
+
+    /// <summary>
+    /// The processor's share of drawing a list for the first time, done ahead (on the thread that
+    /// builds the first scene while the window opens): bordered atlas copies and tile maps of the
+    /// pictures, outline masks, and the glyphs of its text. Nothing is sent to the card.
+    /// </summary>
+    public void Prepare(DrawList list)
+    {
+        foreach (ref readonly var c in list.Commands)
+        {
+            switch (c.Kind)
+            {
+                case DrawKind.Quad when c.Texture is not null && c.Material is null:
+                    textures.Prepare(c.Texture);
+                    break;
+                case DrawKind.Outline when MaskParams(c, out int sx, out int sy, out int sw, out int sh, out int rx, out int ry, out _, out _):
+                    outlines.Prepare(c.Texture!, sx, sy, sw, sh, rx, ry);
+                    break;
+                case DrawKind.Text when !string.IsNullOrEmpty(c.Text) && c.FontSize > 0.5f:
+                    text.Atlas.Prepare(c.Text, text.Atlas.Metrics(c.FontSize).Raster);
+                    break;
+            }
+        }
     }
 
     private void DrawText(in DrawCommand c)
@@ -377,7 +415,8 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         }
 
         var n = new Vector2(-along.Y, along.X) / len * 0.5f;
-        Quads.Draw(Rlgl.GetTextureIdDefault(), 1, 1, whiteSource, a + n, b + n, b - n, a - n, color);
+        var (white, patch) = atlas.White(Quads.LastTexture);
+        Quads.Draw(white, AtlasPages.PAGE_SIZE, AtlasPages.PAGE_SIZE, patch, a + n, b + n, b - n, a - n, color);
     }
 
     public void Dispose()

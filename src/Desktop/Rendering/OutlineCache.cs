@@ -60,7 +60,12 @@ internal sealed class OutlineCache
         found.LastUsed = frame;
         if (found.Version != t.Version || found.Tiles is null)
         {
-            Make(found, t);
+            Compute(found, t);
+        }
+
+        if (found.Pending is not null)
+        {
+            Upload(found);
         }
 
         var slot = found.Slot;
@@ -68,7 +73,28 @@ internal sealed class OutlineCache
         return (mask, found.Ring!);
     }
 
-    private void Make(Entry e, EngineTexture t)
+    /// <summary>Computes a silhouette ahead of time (any thread, while the cache is not otherwise in use).</summary>
+    public void Prepare(EngineTexture t, int sx, int sy, int sw, int sh, int rx, int ry)
+    {
+        if (!entries.TryGetValue(t, out var list))
+        {
+            list = new List<Entry>(1);
+            entries[t] = list;
+        }
+
+        if (list.Exists(e => e.Sx == sx && e.Sy == sy && e.Sw == sw && e.Sh == sh && e.Rx == rx && e.Ry == ry))
+        {
+            return;
+        }
+
+        var made = new Entry { Sx = sx, Sy = sy, Sw = sw, Sh = sh, Rx = rx, Ry = ry };
+        Compute(made, t);
+        list.Add(made);
+        Count++;
+    }
+
+    /// <summary>The mask, its tiles and its ring: the processor's part, kept until uploaded.</summary>
+    private static void Compute(Entry e, EngineTexture t)
     {
         byte[] alpha = OutlineMask.Grow(t.Pixels, t.Width, e.Sx, e.Sy, e.Sw, e.Sh, e.Rx, e.Ry);
         int w = e.Sw + (2 * e.Rx), h = e.Sh + (2 * e.Ry);
@@ -81,24 +107,24 @@ internal sealed class OutlineCache
             rgba[(4 * i) + 3] = alpha[i];
         }
 
-        if (e.Tiles is not null && e.Slot.W == w && e.Slot.H == h)
-        {
-            atlas.Upload(e.Slot, rgba, 4);
-        }
-        else
-        {
-            if (e.Tiles is not null)
-            {
-                atlas.Release(e.Slot);
-            }
-
-            e.Slot = atlas.Place(rgba, w, h, 4);
-        }
-
+        e.Pending = AtlasPages.Pad(rgba, w, h, 4);
         var tiles = TileMap.FromAlpha(alpha, w, h, w, 0, 1);
         e.Tiles = tiles;
         e.Ring = tiles.Where((tx, ty) => !UnderOpaque(t, e, tx * tiles.Size, ty * tiles.Size, tiles.Size));
         e.Version = t.Version;
+    }
+
+    private void Upload(Entry e)
+    {
+        int w = e.Sw + (2 * e.Rx), h = e.Sh + (2 * e.Ry);
+        if (e.Placed)
+        {
+            atlas.Release(e.Slot);
+        }
+
+        e.Slot = atlas.PlacePadded(e.Pending!, w, h);
+        e.Placed = true;
+        e.Pending = null;
     }
 
     /// <summary>True when every mask pixel of the tile lies on a wholly opaque pixel of the picture.</summary>
@@ -140,7 +166,7 @@ internal sealed class OutlineCache
             {
                 if (t.IsDestroyed || frame - list[i].LastUsed > TextureCache.IDLE_FRAMES)
                 {
-                    if (list[i].Tiles is not null)
+                    if (list[i].Placed)
                     {
                         atlas.Release(list[i].Slot);
                     }
@@ -170,5 +196,9 @@ internal sealed class OutlineCache
         public AtlasPages.Slot Slot;
         public TileMap? Tiles;
         public TileMap? Ring;
+
+        /// <summary>Bordered mask pixels not yet on an atlas page.</summary>
+        public byte[]? Pending;
+        public bool Placed;
     }
 }

@@ -14,8 +14,12 @@ internal static class Quads
     /// One quad: corners tl, tr, br, bl on screen and the texture's source rectangle (pixels,
     /// y down) of a texture of size texW x texH.
     /// </summary>
+    /// <summary>The texture of the last quad, so plain quads can stay in its batch.</summary>
+    public static uint LastTexture { get; private set; }
+
     public static void Draw(uint texture, float texW, float texH, Rectangle src, Vector2 tl, Vector2 tr, Vector2 br, Vector2 bl, Color c)
     {
+        LastTexture = texture;
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
         Rlgl.Begin(DrawMode.Quads);

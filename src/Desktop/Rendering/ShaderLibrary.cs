@@ -26,9 +26,15 @@ internal sealed class ShaderLibrary : IDisposable
 {
     private readonly Dictionary<string, Program?> programs = new(StringComparer.Ordinal);
     private readonly IReadOnlyList<string> folders;
-    private readonly Log log;
+    private readonly Func<Log> log;
 
     public ShaderLibrary(IReadOnlyList<string> folders, Log log)
+        : this(folders, () => log)
+    {
+    }
+
+    /// <summary>A library whose log is looked up when a failure is reported (the world may come later).</summary>
+    public ShaderLibrary(IReadOnlyList<string> folders, Func<Log> log)
     {
         this.folders = folders;
         this.log = log;
@@ -130,7 +136,7 @@ internal sealed class ShaderLibrary : IDisposable
     private void Fail(string name, string message)
     {
         Failed.Add(name);
-        log.Error(message);
+        log().Error(message);
     }
 
     public void Dispose()

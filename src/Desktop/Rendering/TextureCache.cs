@@ -20,6 +20,7 @@ internal sealed unsafe class TextureCache : IDisposable
     private readonly Dictionary<EngineTexture, Entry> packed = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<EngineTexture, Entry> own = new(ReferenceEqualityComparer.Instance);
     private readonly List<EngineTexture> sweep = new();
+    private readonly Dictionary<EngineTexture, (int Version, byte[]? Padded, TileMap? Tiles)> prepared = new(ReferenceEqualityComparer.Instance);
     private int frame;
 
     public TextureCache(AtlasPages atlas) => this.atlas = atlas;
@@ -61,7 +62,11 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         else
         {
-            e = new Entry { Slot = atlas.Place(t.Pixels, t.Width, t.Height, t.BytesPerPixel), Version = t.Version, LastUsed = frame, Tiles = Tiles(t) };
+            var slot = prepared.Remove(t, out var ready) && ready.Version == t.Version && ready.Padded is not null
+                ? atlas.PlacePadded(ready.Padded, t.Width, t.Height)
+                : atlas.Place(t.Pixels, t.Width, t.Height, t.BytesPerPixel);
+            var tiles = ready.Version == t.Version && ready.Padded is not null ? ready.Tiles : Tiles(t);
+            e = new Entry { Slot = slot, Version = t.Version, LastUsed = frame, Tiles = tiles };
             packed[t] = e;
             Uploads++;
         }
@@ -77,7 +82,7 @@ internal sealed unsafe class TextureCache : IDisposable
             e.LastUsed = frame;
             if (e.Version != t.Version)
             {
-                fixed (byte* p = t.Pixels)
+                fixed (byte* p = Rgba(t))
                 {
                     Rlgl.UpdateTexture(e.Gpu.Id, 0, 0, t.Width, t.Height, e.Gpu.Format, p);
                 }
@@ -96,17 +101,51 @@ internal sealed unsafe class TextureCache : IDisposable
         return gpu;
     }
 
-    public static PixelFormat FormatOf(EngineTexture t) =>
-        t.Format == TextureFormat.Rgba32 ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedR8G8B8;
+    /// <summary>
+    /// Does the processor's part of a first upload ahead of time (any thread, while the caches are
+    /// not otherwise in use): the bordered copy for an atlas page and the tile map.
+    /// </summary>
+    public void Prepare(EngineTexture t)
+    {
+        if (packed.ContainsKey(t) || own.ContainsKey(t) || prepared.ContainsKey(t) || !AtlasPages.Fits(t.Width, t.Height))
+        {
+            return;
+        }
+
+        prepared[t] = (t.Version, AtlasPages.Pad(t.Pixels, t.Width, t.Height, t.BytesPerPixel), Tiles(t));
+    }
+
+    /// <summary>
+    /// The pixels as RGBA: every texture on the card has one format, so the software rasteriser
+    /// compiles one shader variant for them all rather than one per format.
+    /// </summary>
+    private static byte[] Rgba(EngineTexture t)
+    {
+        if (t.Format == TextureFormat.Rgba32)
+        {
+            return t.Pixels;
+        }
+
+        var rgba = new byte[t.Width * t.Height * 4];
+        for (int i = 0, j = 0; i < rgba.Length; i += 4, j += 3)
+        {
+            rgba[i] = t.Pixels[j];
+            rgba[i + 1] = t.Pixels[j + 1];
+            rgba[i + 2] = t.Pixels[j + 2];
+            rgba[i + 3] = 255;
+        }
+
+        return rgba;
+    }
 
     private static TileMap? Tiles(EngineTexture t) =>
         t.HasAlpha ? TileMap.FromAlpha(t.Pixels, t.Width, t.Height, t.Width * 4, 3, 4) : null;
 
     private static Texture2D Upload(EngineTexture t)
     {
-        var format = FormatOf(t);
+        var format = PixelFormat.UncompressedR8G8B8A8;
         uint id;
-        fixed (byte* p = t.Pixels)
+        fixed (byte* p = Rgba(t))
         {
             id = Rlgl.LoadTexture(p, t.Width, t.Height, format, 1);
         }

@@ -1,38 +1,45 @@
 using System.Diagnostics;
 using System.Numerics;
 using Desktop.Platform;
+using Desktop.Rendering;
 using Raylib_cs;
 
 namespace Desktop.Text;
 
 /// <summary>
-/// Glyphs rasterised on first use, per pixel size, packed into 1024 x 1024 page textures. A new
-/// glyph is uploaded into its own small rectangle of the current page, and a full page simply
-/// starts another, so nothing already uploaded is ever rebuilt: adding characters costs their
-/// rasterising (microseconds each) and a sub-image upload, not a giant atlas upload.
+/// Glyphs rasterised on first use, per pixel size, packed into the atlas pages that pictures use
+/// (so text and pictures batch together and the card sees one texture format). A new glyph is
+/// uploaded into its own small rectangle, and a full page simply starts another, so nothing
+/// already uploaded is ever rebuilt: adding characters costs their rasterising (microseconds
+/// each) and a sub-image upload, not a giant atlas upload.
 /// <para>Rasterising has a time budget per frame; a text run whose glyphs are not all ready is
 /// held back for the frame or two it takes rather than drawn with holes.</para>
 /// </summary>
 internal sealed unsafe class GlyphAtlas : IDisposable
 {
-    public const int PAGE_SIZE = 1024;
-
     /// <summary>Sizes above this are drawn scaled up from it: huge glyphs would fill pages fast.</summary>
     public const int MAX_RASTER_EM = 160;
 
-    private const int PADDING = 1;
     private const int BATCH = 64;
 
     private readonly Func<FontFile> openFont;
-    private readonly List<Page> pages = new();
+    private readonly AtlasPages pages;
     private readonly Dictionary<long, Glyph> glyphs = new();
     private readonly HashSet<int> reportedMissing = new();
     private readonly List<int> wanted = new();
     private readonly HashSet<int> wantedSet = new();
+    private readonly Dictionary<long, (byte[] Coverage, int W, int H)> unplaced = new();
+    private bool preparing;
+    private readonly HashSet<int> pagesUsed = new();
     private FontFile? font;
-    private byte[] scratch = new byte[64 * 64 * 2];
 
-    public GlyphAtlas(Func<FontFile> openFont) => this.openFont = openFont;
+    public GlyphAtlas(Func<FontFile> openFont, AtlasPages pages)
+    {
+        this.openFont = openFont;
+        this.pages = pages;
+    }
+
+    public AtlasPages Pages => pages;
 
     /// <summary>Milliseconds of rasterising allowed per frame before runs are deferred.</summary>
     public double BudgetMs { get; set; } = 6.0;
@@ -40,7 +47,8 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>When set, every glyph asked for is made at once (screenshots, tests).</summary>
     public bool Unlimited { get; set; }
 
-    public int PageCount => pages.Count;
+    /// <summary>Atlas pages that hold glyphs.</summary>
+    public int PageCount => pagesUsed.Count;
 
     public int GlyphCount => glyphs.Count;
 
@@ -49,13 +57,16 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     public FontFile Font => font ??= openFont();
 
+    /// <summary>Reads the font file now (off the drawing thread at start-up) instead of at the first text.</summary>
+    public void Preload() => _ = Font;
+
     /// <summary>Time spent rasterising in the current frame.</summary>
     public double FrameSpentMs { get; private set; }
 
     /// <summary>Runs held back this frame because their glyphs were still being made.</summary>
     public int DeferredRuns { get; private set; }
 
-    public Texture2D PageTexture(int page) => pages[page].Texture;
+    public uint PageTexture(int page) => pages.TextureOf(page);
 
     public void BeginFrame()
     {
@@ -91,12 +102,26 @@ internal sealed unsafe class GlyphAtlas : IDisposable
         foreach (var rune in text.EnumerateRunes())
         {
             int cp = rune.Value;
-            if (cp < 0x20 || glyphs.ContainsKey(Key(raster, cp)) || !wantedSet.Add(cp))
+            if (cp < 0x20)
             {
                 continue;
             }
 
-            wanted.Add(cp);
+            long key = Key(raster, cp);
+            if (glyphs.ContainsKey(key))
+            {
+                if (!preparing && unplaced.Count > 0 && unplaced.Remove(key, out var image))
+                {
+                    PlaceMade(key, image);
+                }
+
+                continue;
+            }
+
+            if (wantedSet.Add(cp))
+            {
+                wanted.Add(cp);
+            }
         }
 
         if (wanted.Count == 0)
@@ -119,6 +144,38 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
         FrameSpentMs += clock.Elapsed.TotalMilliseconds;
         return true;
+    }
+
+    /// <summary>
+    /// Rasterises the glyphs of a text ahead of time (any thread, while the atlas is not otherwise
+    /// in use), keeping their images until <see cref="Ensure"/> uploads them: the processor's part
+    /// of a first frame done while the window is still opening.
+    /// </summary>
+    public void Prepare(string text, int raster)
+    {
+        preparing = true;
+        bool was = Unlimited;
+        Unlimited = true;
+        try
+        {
+            Ensure(text, raster);
+        }
+        finally
+        {
+            Unlimited = was;
+            preparing = false;
+        }
+    }
+
+    private void PlaceMade(long key, (byte[] Coverage, int W, int H) image)
+    {
+        var g = glyphs[key];
+        fixed (byte* c = image.Coverage)
+        {
+            Place(ref g, image.W, image.H, c);
+        }
+
+        glyphs[key] = g;
     }
 
     /// <summary>A glyph made earlier by <see cref="Ensure"/>.</summary>
@@ -165,7 +222,14 @@ internal sealed unsafe class GlyphAtlas : IDisposable
                 var img = info.Image;
                 if (has && img.Width > 0 && img.Height > 0 && img.Data != null && cp != ' ')
                 {
-                    Place(ref g, img.Width, img.Height, (byte*)img.Data);
+                    if (preparing)
+                    {
+                        unplaced[Key(raster, cp)] = (new Span<byte>(img.Data, img.Width * img.Height).ToArray(), img.Width, img.Height);
+                    }
+                    else
+                    {
+                        Place(ref g, img.Width, img.Height, (byte*)img.Data);
+                    }
                 }
 
                 glyphs[Key(raster, cp)] = g;
@@ -179,56 +243,37 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     private void Place(ref Glyph g, int w, int h, byte* coverage)
     {
-        if (w + (2 * PADDING) > PAGE_SIZE || h + (2 * PADDING) > PAGE_SIZE)
+        if (w + 2 > AtlasPages.PAGE_SIZE || h + 2 > AtlasPages.PAGE_SIZE)
         {
             return; // cannot happen below the raster cap; drawn as blank rather than crash
         }
 
-        if (pages.Count == 0 || !pages[^1].TryAlloc(w + (2 * PADDING), h + (2 * PADDING), out int x, out int y))
-        {
-            pages.Add(Page.Create());
-            pages[^1].TryAlloc(w + (2 * PADDING), h + (2 * PADDING), out x, out y);
-        }
-
-        // White with the coverage as alpha, so a tint gives the text colour; the padding goes up
-        // as clear pixels, so smooth sampling at the glyph's edge never reads a neighbour.
-        int pw = w + (2 * PADDING), ph = h + (2 * PADDING);
-        int n = pw * ph * 2;
-        if (scratch.Length < n)
-        {
-            scratch = new byte[n];
-        }
-
-        Array.Clear(scratch, 0, n);
+        // White with the coverage as alpha, so a tint gives the text colour; the border goes up as
+        // clear pixels, so smooth sampling at the glyph's edge never reads a neighbour.
+        int pw = w + 2, ph = h + 2;
+        var padded = new byte[pw * ph * 4];
         for (int yy = 0; yy < h; yy++)
         {
-            int row = ((yy + PADDING) * pw) + PADDING;
+            int row = ((yy + 1) * pw) + 1;
             for (int xx = 0; xx < w; xx++)
             {
-                scratch[2 * (row + xx)] = 255;
-                scratch[(2 * (row + xx)) + 1] = coverage[(yy * w) + xx];
+                int d = (row + xx) * 4;
+                padded[d] = 255;
+                padded[d + 1] = 255;
+                padded[d + 2] = 255;
+                padded[d + 3] = coverage[(yy * w) + xx];
             }
         }
 
-        var page = pages[^1];
-        fixed (byte* p = scratch)
-        {
-            Rlgl.UpdateTexture(page.Texture.Id, x, y, pw, ph, PixelFormat.UncompressedGrayAlpha, p);
-        }
-
-        g.Page = pages.Count - 1;
-        g.Source = new Rectangle(x + PADDING, y + PADDING, w, h);
+        var slot = pages.PlacePadded(padded, w, h);
+        pagesUsed.Add(slot.Page);
+        g.Page = slot.Page;
+        g.Source = new Rectangle(slot.X + 1, slot.Y + 1, w, h);
         g.HasImage = true;
     }
 
     public void Dispose()
     {
-        foreach (var p in pages)
-        {
-            Raylib.UnloadTexture(p.Texture);
-        }
-
-        pages.Clear();
         glyphs.Clear();
         font?.Dispose();
         font = null;
@@ -249,47 +294,6 @@ internal sealed unsafe class GlyphAtlas : IDisposable
 
     /// <summary>Raster size, the scale from it to the drawn size, and pixel metrics at the drawn size.</summary>
     public readonly record struct SizeMetrics(int Raster, float DrawScale, float Ascent, float LineHeight);
-
-    private sealed class Page
-    {
-        private int shelfX;
-        private int shelfY;
-        private int shelfHeight;
-
-        public Texture2D Texture { get; private init; }
-
-        public static Page Create()
-        {
-            // No pixels sent: every glyph uploads its own rectangle, padding included.
-            uint id = Rlgl.LoadTexture(null, PAGE_SIZE, PAGE_SIZE, PixelFormat.UncompressedGrayAlpha, 1);
-            var tex = new Texture2D { Id = id, Width = PAGE_SIZE, Height = PAGE_SIZE, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            return new Page { Texture = tex };
-        }
-
-        /// <summary>Shelf packing: glyphs of one size are near one height, so shelves waste little.</summary>
-        public bool TryAlloc(int w, int h, out int x, out int y)
-        {
-            if (shelfX + w > PAGE_SIZE)
-            {
-                shelfY += shelfHeight;
-                shelfX = 0;
-                shelfHeight = 0;
-            }
-
-            if (shelfY + h > PAGE_SIZE)
-            {
-                x = y = 0;
-                return false;
-            }
-
-            x = shelfX;
-            y = shelfY;
-            shelfX += w;
-            shelfHeight = Math.Max(shelfHeight, h);
-            return true;
-        }
-    }
 
     /// <summary>Where a glyph's image lands for a pen position on the line's top edge (y down).</summary>
     public static Vector2 ImageCorner(in Glyph g, Vector2 pen, float scale) =>

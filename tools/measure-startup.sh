@@ -1,0 +1,49 @@
+#!/usr/bin/env bash
+# Start-up, memory and idle figures of the built desktop executable (not through `dotnet run`).
+# Usage: tools/measure-startup.sh [runs] [scene]   (needs a display: DISPLAY, or Xvfb installed)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+runs=${1:-9}
+scene=${2:-}
+config=${CONFIG:-Release}
+exe=src/Desktop/bin/$config/net10.0/Desktop
+[ -x "$exe" ] || dotnet build src/Desktop -c "$config" >/dev/null
+xvfb_pid=""
+trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; rm -rf "$tmp"' EXIT
+tmp=$(mktemp -d)
+if [ -z "${DISPLAY:-}" ]; then
+  Xvfb -displayfd 1 -screen 0 1920x1080x24 -nolisten tcp >"$tmp/display" 2>/dev/null &
+  xvfb_pid=$!
+  for _ in $(seq 100); do [ -s "$tmp/display" ] && break; sleep 0.1; done
+  export DISPLAY=":$(head -n 1 "$tmp/display")"
+fi
+args=(--data-dir "$tmp/data" --frames 1)
+[ -n "$scene" ] && args+=(--scene "$scene")
+
+# Spawn to first presented frame: the executable prints the wall-clock moment of its first frame.
+"$exe" "${args[@]}" >/dev/null 2>&1 || true   # warm the file cache once
+times=()
+for _ in $(seq "$runs"); do
+  t0=$(date +%s%3N)
+  first=$("$exe" "${args[@]}" 2>/dev/null | sed -n 's/^首帧时刻: \([0-9]*\).*/\1/p')
+  times+=($((first - t0)))
+done
+sorted=$(printf '%s\n' "${times[@]}" | sort -n)
+median=$(printf '%s\n' "$sorted" | sed -n "$(( (runs + 1) / 2 ))p")
+echo "start-up to first frame (${scene:-default scene}), $runs runs: median ${median} ms; all: $(echo $sorted | tr '\n' ' ')"
+
+# Resident memory and idle CPU: let it run idle for a few seconds, then read /proc.
+idle_args=(--data-dir "$tmp/data")
+[ -n "$scene" ] && idle_args+=(--scene "$scene")
+"$exe" "${idle_args[@]}" >/dev/null 2>&1 &
+pid=$!
+sleep 3
+t1=$(awk '{print $14 + $15}' "/proc/$pid/stat")
+sleep 10
+t2=$(awk '{print $14 + $15}' "/proc/$pid/stat")
+rss=$(awk '/VmRSS/ {print $2}' "/proc/$pid/status")
+hz=$(getconf CLK_TCK)
+kill "$pid"
+wait "$pid" 2>/dev/null || true
+echo "resident memory after 13 s: $((rss / 1024)) MB"
+awk -v a="$t1" -v b="$t2" -v hz="$hz" 'BEGIN { printf "idle CPU over 10 s: %.2f %% of one core\n", (b - a) / hz / 10 * 100 }'
