@@ -1,16 +1,22 @@
 #!/usr/bin/env bash
 # Start-up, memory and idle figures of the built desktop executable (not through `dotnet run`).
 # Usage: tools/measure-startup.sh [runs] [scene]   (needs a display: DISPLAY, or Xvfb installed)
+# The executable measured is the release build as shipped: published with ReadyToRun code, so
+# start-up does not wait for the JIT. EXE=path measures another build instead (a plain
+# `dotnet build` output, say).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-9}
 scene=${2:-}
-config=${CONFIG:-Release}
-exe=src/Desktop/bin/$config/net10.0/Desktop
-[ -x "$exe" ] || dotnet build src/Desktop -c "$config" >/dev/null
 xvfb_pid=""
-trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; rm -rf "$tmp"' EXIT
 tmp=$(mktemp -d)
+trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; rm -rf "$tmp"' EXIT
+if [ -n "${EXE:-}" ]; then
+  exe=$EXE
+else
+  dotnet publish src/Desktop -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$tmp/publish" >/dev/null
+  exe=$tmp/publish/Desktop
+fi
 if [ -z "${DISPLAY:-}" ]; then
   Xvfb -displayfd 1 -screen 0 1920x1080x24 -nolisten tcp >"$tmp/display" 2>/dev/null &
   xvfb_pid=$!

@@ -202,6 +202,7 @@ internal sealed class GameHost : IDisposable
         bool paced = options.Screenshot is null && options.Frames is null;
         clock.Start();
         double last = 0, lastDraw = double.NegativeInfinity;
+        bool focused = Raylib.IsWindowFocused(), minimized = Raylib.IsWindowMinimized();
         while (!Raylib.WindowShouldClose())
         {
             double now = clock.Elapsed.TotalSeconds;
@@ -224,7 +225,12 @@ internal sealed class GameHost : IDisposable
             }
 
             bool final = options.Frames is int n && FramesStepped >= n;
-            bool draw = resized || input || final || FramesDrawn < 2
+
+            // Raised or restored windows may have lost what was shown: draw again.
+            bool exposed = Raylib.IsWindowFocused() != focused || Raylib.IsWindowMinimized() != minimized;
+            focused = Raylib.IsWindowFocused();
+            minimized = Raylib.IsWindowMinimized();
+            bool draw = resized || input || final || exposed || FramesDrawn < 2
                 || renderer!.DeferredText > 0
                 || w.Screen.PendingCaptures.Count > 0
                 || now - lastDraw >= REFRESH_SECONDS

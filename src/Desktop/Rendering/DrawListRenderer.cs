@@ -92,12 +92,7 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         int start = 0;
         if (cached > 0)
         {
-            // A plain copy: blending would halve alpha that the cache already folded in.
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            Raylib.DrawTextureRec(cache.Texture, new Rectangle(0, 0, width, -renderHeight), Vector2.Zero, Color.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            CopyCache(width, renderHeight);
             start = cached;
         }
         else
@@ -109,6 +104,47 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         SetClip(false, default);
         Rlgl.DrawRenderBatchActive();
     }
+
+    /// <summary>
+    /// The cache onto the screen as a plain copy (blending would halve alpha the cache already
+    /// folded in): a framebuffer blit, which the software rasteriser does as a memory copy, or a
+    /// quad without blending where the blit is not to be had.
+    /// </summary>
+    private void CopyCache(int width, int renderHeight)
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (blitWorks)
+        {
+            try
+            {
+                Rlgl.BindFramebuffer(GL_READ_FRAMEBUFFER, cache.Id);
+                Rlgl.BindFramebuffer(GL_DRAW_FRAMEBUFFER, 0);
+                glBlitFramebuffer(0, 0, width, renderHeight, 0, 0, width, renderHeight, GL_COLOR_BUFFER_BIT, GL_NEAREST);
+                Rlgl.BindFramebuffer(GL_FRAMEBUFFER, 0);
+                return;
+            }
+            catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+            {
+                blitWorks = false;
+                Rlgl.BindFramebuffer(GL_FRAMEBUFFER, 0);
+            }
+        }
+
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTextureRec(cache.Texture, new Rectangle(0, 0, width, -renderHeight), Vector2.Zero, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private const uint GL_READ_FRAMEBUFFER = 0x8CA8;
+    private const uint GL_DRAW_FRAMEBUFFER = 0x8CA9;
+    private const uint GL_FRAMEBUFFER = 0x8D40;
+    private const uint GL_COLOR_BUFFER_BIT = 0x4000;
+    private const uint GL_NEAREST = 0x2600;
+    private bool blitWorks = true;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, uint filter);
 
     private void ExtendCache(DrawList list, int upTo, int width, int renderHeight)
     {
