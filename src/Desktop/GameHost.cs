@@ -263,7 +263,7 @@ internal sealed class GameHost : IDisposable
         if (options.Frames is not null)
         {
             // For automated runs: how many of the frames had to be drawn.
-            Console.WriteLine(Engine.Text.Format("帧: 步进 {0}, 绘制 {1}", FramesStepped, FramesDrawn));
+            Console.WriteLine(Engine.Text.Format("帧: 步进 {0}, 绘制 {1}, 纹理上传 {2}", FramesStepped, FramesDrawn, renderer!.Textures.Uploads));
             Console.WriteLine(Engine.Text.Format("首帧时刻: {0} (Unix 毫秒)", FirstFrameUnixMs));
         }
 

@@ -196,16 +196,77 @@ public class ShowcaseWindowTests
         AssertColour(png, small.Pixel(ShowcaseScene.RedPos), ShowcaseScene.Red, "red image at the new scale");
         AssertColour(png, small.Pixel(ShowcaseScene.RedPos + new Vec2((ShowcaseScene.RedSize.x * 0.5f) + (ShowcaseScene.RED_OUTLINE * 0.5f), 0)), ShowcaseScene.RedOutline, "outline at the new scale");
     }
+}
+
+/// <summary>What a run of the executable reports and prints besides its picture.</summary>
+public class HostRunTests
+{
+    private static (int Stepped, int Drawn, int Uploads, DesktopProcess.Result Run) Frames(int frames, params string[] extra)
+    {
+        var args = new List<string> { "--data-dir", DesktopProcess.TempDir(), "--scene", ShowcaseScene.NAME, "--window", "640x360", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        args.AddRange(extra);
+        var r = DesktopProcess.Run(args);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var m = System.Text.RegularExpressions.Regex.Match(r.Stdout, @"步进 (\d+), 绘制 (\d+), 纹理上传 (\d+)");
+        Assert.True(m.Success, r.Stdout);
+        int N(int g) => int.Parse(m.Groups[g].Value, System.Globalization.CultureInfo.InvariantCulture);
+        return (N(1), N(2), N(3), r);
+    }
 
     [WindowFact]
     public void AnIdleSceneIsNotDrawnAgainEveryFrame()
     {
-        var r = DesktopProcess.Run(["--data-dir", DesktopProcess.TempDir(), "--scene", ShowcaseScene.NAME, "--window", "640x360", "--frames", "90"]);
+        var (stepped, drawn, _, _) = Frames(90);
 
-        Assert.Equal(0, r.ExitCode);
-        var m = System.Text.RegularExpressions.Regex.Match(r.Stdout, @"步进 (\d+), 绘制 (\d+)");
-        Assert.True(m.Success, r.Stdout);
-        Assert.Equal(90, int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture));
-        Assert.InRange(int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture), 2, 20);
+        Assert.Equal(90, stepped);
+        Assert.InRange(drawn, 2, 20);
+    }
+
+    [WindowFact]
+    public void TexturesAreUploadedOnceAndAgainOnlyWhenTheirPixelsChange()
+    {
+        // The capture thumbnail's texture is filled once, at the capture frame; nothing else changes.
+        var early = Frames(ShowcaseScene.CAPTURE_FRAME + 4);
+        var late = Frames(120);
+
+        Assert.True(early.Uploads >= 4, "uploads: " + early.Uploads); // red, landscape, piece, pattern, capture
+        Assert.Equal(early.Uploads, late.Uploads);
+    }
+
+    [WindowFact]
+    public void WithoutASoundDeviceTheGameRunsSilentlyAfterOneWarningLine()
+    {
+        var (_, _, _, run) = Frames(3);
+
+        if (Directory.Exists("/dev/snd"))
+        {
+            Assert.DoesNotContain("声音", run.Stderr, StringComparison.Ordinal);
+        }
+        else
+        {
+            var line = Assert.Single(run.StderrLines);
+            Assert.Contains("/dev/snd", line, StringComparison.Ordinal);
+        }
+    }
+
+    [WindowFact]
+    public void AnotherFontCanBeChosen()
+    {
+        string copy = Path.Combine(DesktopProcess.TempDir(), "other.otf");
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Fonts", HostPaths.BUNDLED_FONT), copy);
+
+        var (_, drawn, _, _) = Frames(3, "--font", copy);
+
+        Assert.True(drawn >= 1);
+    }
+
+    [WindowFact]
+    public void AnUnknownSceneIsRefusedWithTheNamesThatExist()
+    {
+        var r = DesktopProcess.Run(["--data-dir", DesktopProcess.TempDir(), "--scene", "NoSuchScene", "--frames", "1"]);
+
+        Assert.Equal(64, r.ExitCode);
+        var line = Assert.Single(r.StderrLines, l => l.Contains("NoSuchScene", StringComparison.Ordinal));
+        Assert.Contains(ShowcaseScene.NAME, line, StringComparison.Ordinal);
     }
 }
