@@ -58,6 +58,11 @@ public class ShowcaseWindowTests
             AssertColour(png, at.Pixel(c + side), ShowcaseScene.RedOutline, "outline " + side);
         }
 
+        // Sharp on both sides of the picture's edge, two pixels either way.
+        var edge = at.Pixel(c + new Vec2(half.x, 0));
+        AssertColour(png, (edge.X - 2, edge.Y), ShowcaseScene.Red, "just inside the edge", 8);
+        AssertColour(png, (edge.X + 2, edge.Y), ShowcaseScene.RedOutline, "just outside the edge", 8);
+
         var beyond = half.x + ShowcaseScene.RED_OUTLINE + 12;
         AssertColour(png, at.Pixel(c + new Vec2(-beyond, 0)), ShowcaseScene.Background, "background beyond the outline");
     }
@@ -229,7 +234,7 @@ public class HostRunTests
         var early = Frames(ShowcaseScene.CAPTURE_FRAME + 4);
         var late = Frames(120);
 
-        Assert.True(early.Uploads >= 4, "uploads: " + early.Uploads); // red, landscape, piece, pattern, capture
+        Assert.True(early.Uploads >= 3, "uploads: " + early.Uploads); // at least landscape, pattern, capture
         Assert.Equal(early.Uploads, late.Uploads);
     }
 

@@ -117,7 +117,8 @@ internal sealed unsafe class AtlasPages : IDisposable
         return scratch;
     }
 
-    private void UploadPadded(Slot slot, byte[] padded)
+    /// <summary>Rewrites a picture's rectangle with new bordered pixels of the same size.</summary>
+    public void UploadPadded(Slot slot, byte[] padded)
     {
         fixed (byte* p = padded)
         {

@@ -193,6 +193,10 @@ internal sealed unsafe class DrawListRenderer : IDisposable
                 case DrawKind.Quad:
                     DrawQuad(c);
                     break;
+                case DrawKind.Outline when i + 1 < to && Composable(c, commands[i + 1]):
+                    DrawComposite(c);
+                    i++; // the picture is in the composite
+                    break;
                 case DrawKind.Outline:
                     DrawOutline(c, i + 1 < commands.Length && HidesInterior(c, commands[i + 1]));
                     break;
@@ -407,21 +411,49 @@ internal sealed unsafe class DrawListRenderer : IDisposable
     /// </summary>
     public void Prepare(DrawList list)
     {
-        foreach (ref readonly var c in list.Commands)
+        var commands = list.Commands;
+        for (int i = 0; i < commands.Length; i++)
         {
+            ref readonly var c = ref commands[i];
             switch (c.Kind)
             {
                 case DrawKind.Quad when c.Texture is not null && c.Material is null:
                     textures.Prepare(c.Texture);
                     break;
                 case DrawKind.Outline when MaskParams(c, out int sx, out int sy, out int sw, out int sh, out int rx, out int ry, out _, out _):
-                    outlines.Prepare(c.Texture!, sx, sy, sw, sh, rx, ry);
+                    bool composite = i + 1 < commands.Length && Composable(c, commands[i + 1]);
+                    outlines.Prepare(c.Texture!, sx, sy, sw, sh, rx, ry, composite, composite ? Pack(ToColor(c.FinalColor)) : 0);
                     break;
                 case DrawKind.Text when !string.IsNullOrEmpty(c.Text) && c.FontSize > 0.5f:
                     text.Atlas.Prepare(c.Text, text.Atlas.Metrics(c.FontSize).Raster);
                     break;
             }
         }
+    }
+
+    /// <summary>
+    /// True when an outline and the picture after it can be drawn as one composite: the picture is
+    /// shaped, untinted and opaque, right over the outline, and the outline shows; and it is drawn
+    /// at most half as large again as its pixels, since a composite blown up would blur the edge
+    /// between picture and outline that two passes keep sharp.
+    /// </summary>
+    private static bool Composable(in DrawCommand outline, in DrawCommand next) =>
+        HidesInterior(outline, next) && next.FinalColor.r >= 1f && next.FinalColor.g >= 1f && next.FinalColor.b >= 1f
+        && outline.FinalColor.a > 0f
+        && MaskParams(outline, out _, out _, out _, out _, out _, out _, out float perX, out float perY)
+        && perX >= 1f / 1.5f && perY >= 1f / 1.5f;
+
+    private static uint Pack(Color c) => ((uint)c.R << 24) | ((uint)c.G << 16) | ((uint)c.B << 8) | c.A;
+
+    private void DrawComposite(in DrawCommand c)
+    {
+        MaskParams(c, out int sx, out int sy, out int sw, out int sh, out int rx, out int ry, out float perX, out float perY);
+        var image = outlines.GetComposite(c.Texture!, sx, sy, sw, sh, rx, ry, Pack(ToColor(c.FinalColor)));
+        var rect = c.Rect;
+        float gx = rx / perX, gy = ry / perY;
+        var dst = new Rect(rect.x - gx, rect.y - gy, rect.width + (2 * gx), rect.height + (2 * gy));
+        Quads.Corners(ToWindow(dst), ToWindow(c.Pivot), c.Angle, out var tl, out var tr, out _, out var bl);
+        Quads.DrawImage(image, new Rectangle(0, 0, image.Width, image.Height), tl, tr, bl, Color.White, image.Tiles);
     }
 
     private void DrawText(in DrawCommand c)

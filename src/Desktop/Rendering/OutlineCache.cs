@@ -7,6 +7,9 @@ namespace Desktop.Rendering;
 /// atlas pages, one per picture, source rectangle and distance in the picture's pixels; made when
 /// first drawn and again when the picture's pixels change. Each knows its ring: the tiles that the
 /// opaque picture drawn over it does not hide.
+/// <para>A composite is the picture already laid over its silhouette in the outline colour: an
+/// outlined picture drawn untinted then costs one pass instead of two. There is one composite per
+/// picture and geometry; a new outline colour recomputes it in place.</para>
 /// </summary>
 internal sealed class OutlineCache
 {
@@ -32,7 +35,14 @@ internal sealed class OutlineCache
     /// The grown silhouette of (sx, sy, sw, sh) by rx, ry pixels, (sw + 2rx) x (sh + 2ry), and its
     /// ring tiles (the mask's tiles less those wholly under opaque picture pixels).
     /// </summary>
-    public (GpuImage Mask, TileMap Ring) Get(EngineTexture t, int sx, int sy, int sw, int sh, int rx, int ry)
+    public (GpuImage Mask, TileMap Ring) Get(EngineTexture t, int sx, int sy, int sw, int sh, int rx, int ry) =>
+        Get(t, sx, sy, sw, sh, rx, ry, false, 0);
+
+    /// <summary>The picture laid over its silhouette in <paramref name="rgba"/> (0xRRGGBBAA).</summary>
+    public GpuImage GetComposite(EngineTexture t, int sx, int sy, int sw, int sh, int rx, int ry, uint rgba) =>
+        Get(t, sx, sy, sw, sh, rx, ry, true, rgba).Mask;
+
+    private (GpuImage Mask, TileMap Ring) Get(EngineTexture t, int sx, int sy, int sw, int sh, int rx, int ry, bool composite, uint color)
     {
         if (!entries.TryGetValue(t, out var list))
         {
@@ -40,26 +50,18 @@ internal sealed class OutlineCache
             entries[t] = list;
         }
 
-        Entry? found = null;
-        foreach (var e in list)
-        {
-            if (e.Sx == sx && e.Sy == sy && e.Sw == sw && e.Sh == sh && e.Rx == rx && e.Ry == ry)
-            {
-                found = e;
-                break;
-            }
-        }
-
+        Entry? found = Find(list, sx, sy, sw, sh, rx, ry, composite);
         if (found is null)
         {
-            found = new Entry { Sx = sx, Sy = sy, Sw = sw, Sh = sh, Rx = rx, Ry = ry, Version = t.Version - 1 };
+            found = new Entry { Sx = sx, Sy = sy, Sw = sw, Sh = sh, Rx = rx, Ry = ry, Composite = composite, Color = color, Version = t.Version - 1 };
             list.Add(found);
             Count++;
         }
 
         found.LastUsed = frame;
-        if (found.Version != t.Version || found.Tiles is null)
+        if (found.Version != t.Version || found.Tiles is null || found.Color != color)
         {
+            found.Color = color;
             Compute(found, t);
         }
 
@@ -74,7 +76,7 @@ internal sealed class OutlineCache
     }
 
     /// <summary>Computes a silhouette ahead of time (any thread, while the cache is not otherwise in use).</summary>
-    public void Prepare(EngineTexture t, int sx, int sy, int sw, int sh, int rx, int ry)
+    public void Prepare(EngineTexture t, int sx, int sy, int sw, int sh, int rx, int ry, bool composite = false, uint color = 0)
     {
         if (!entries.TryGetValue(t, out var list))
         {
@@ -82,15 +84,28 @@ internal sealed class OutlineCache
             entries[t] = list;
         }
 
-        if (list.Exists(e => e.Sx == sx && e.Sy == sy && e.Sw == sw && e.Sh == sh && e.Rx == rx && e.Ry == ry))
+        if (Find(list, sx, sy, sw, sh, rx, ry, composite) is not null)
         {
             return;
         }
 
-        var made = new Entry { Sx = sx, Sy = sy, Sw = sw, Sh = sh, Rx = rx, Ry = ry };
+        var made = new Entry { Sx = sx, Sy = sy, Sw = sw, Sh = sh, Rx = rx, Ry = ry, Composite = composite, Color = color };
         Compute(made, t);
         list.Add(made);
         Count++;
+    }
+
+    private static Entry? Find(List<Entry> list, int sx, int sy, int sw, int sh, int rx, int ry, bool composite)
+    {
+        foreach (var e in list)
+        {
+            if (e.Sx == sx && e.Sy == sy && e.Sw == sw && e.Sh == sh && e.Rx == rx && e.Ry == ry && e.Composite == composite)
+            {
+                return e;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The mask, its tiles and its ring: the processor's part, kept until uploaded.</summary>
@@ -99,12 +114,23 @@ internal sealed class OutlineCache
         byte[] alpha = OutlineMask.Grow(t.Pixels, t.Width, e.Sx, e.Sy, e.Sw, e.Sh, e.Rx, e.Ry);
         int w = e.Sw + (2 * e.Rx), h = e.Sh + (2 * e.Ry);
         var rgba = new byte[w * h * 4];
-        for (int i = 0; i < alpha.Length; i++)
+        if (e.Composite)
         {
-            rgba[4 * i] = 255;
-            rgba[(4 * i) + 1] = 255;
-            rgba[(4 * i) + 2] = 255;
-            rgba[(4 * i) + 3] = alpha[i];
+            Compose(t, e, alpha, rgba);
+            for (int i = 0; i < alpha.Length; i++)
+            {
+                alpha[i] = rgba[(4 * i) + 3];
+            }
+        }
+        else
+        {
+            for (int i = 0; i < alpha.Length; i++)
+            {
+                rgba[4 * i] = 255;
+                rgba[(4 * i) + 1] = 255;
+                rgba[(4 * i) + 2] = 255;
+                rgba[(4 * i) + 3] = alpha[i];
+            }
         }
 
         e.Pending = AtlasPages.Pad(rgba, w, h, 4);
@@ -114,16 +140,65 @@ internal sealed class OutlineCache
         e.Version = t.Version;
     }
 
+    /// <summary>
+    /// The picture over its silhouette in the outline colour, in straight alpha: what drawing the
+    /// outline and then the picture leaves on any background.
+    /// </summary>
+    private static void Compose(EngineTexture t, Entry e, byte[] mask, byte[] rgba)
+    {
+        float or = ((e.Color >> 24) & 255) / 255f, og = ((e.Color >> 16) & 255) / 255f, ob = ((e.Color >> 8) & 255) / 255f;
+        float oa = (e.Color & 255) / 255f;
+        int w = e.Sw + (2 * e.Rx), h = e.Sh + (2 * e.Ry);
+        int bpp = t.BytesPerPixel;
+        for (int y = 0; y < h; y++)
+        {
+            int py = y - e.Ry;
+            for (int x = 0; x < w; x++)
+            {
+                int i = (y * w) + x;
+                int px = x - e.Rx;
+                float pr = 0, pg = 0, pb = 0, pa = 0;
+                if (px >= 0 && px < e.Sw && py >= 0 && py < e.Sh)
+                {
+                    int s = ((((e.Sy + py) * t.Width) + e.Sx + px) * bpp);
+                    pr = t.Pixels[s] / 255f;
+                    pg = t.Pixels[s + 1] / 255f;
+                    pb = t.Pixels[s + 2] / 255f;
+                    pa = bpp == 4 ? t.Pixels[s + 3] / 255f : 1f;
+                }
+
+                float ma = oa * (mask[i] / 255f);
+                float a = pa + (ma * (1f - pa));
+                if (a <= 0f)
+                {
+                    continue;
+                }
+
+                float k = ma * (1f - pa);
+                rgba[4 * i] = ToByte(((pr * pa) + (or * k)) / a);
+                rgba[(4 * i) + 1] = ToByte(((pg * pa) + (og * k)) / a);
+                rgba[(4 * i) + 2] = ToByte(((pb * pa) + (ob * k)) / a);
+                rgba[(4 * i) + 3] = ToByte(a);
+            }
+        }
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)((v * 255f) + 0.5f), 0, 255);
+
     private void Upload(Entry e)
     {
         int w = e.Sw + (2 * e.Rx), h = e.Sh + (2 * e.Ry);
         if (e.Placed)
         {
-            atlas.Release(e.Slot);
+            // Same picture, same growth: the same room, rewritten.
+            atlas.UploadPadded(e.Slot, e.Pending!);
+        }
+        else
+        {
+            e.Slot = atlas.PlacePadded(e.Pending!, w, h);
+            e.Placed = true;
         }
 
-        e.Slot = atlas.PlacePadded(e.Pending!, w, h);
-        e.Placed = true;
         e.Pending = null;
     }
 
@@ -191,6 +266,8 @@ internal sealed class OutlineCache
     private sealed class Entry
     {
         public int Sx, Sy, Sw, Sh, Rx, Ry;
+        public bool Composite;
+        public uint Color;
         public int Version;
         public int LastUsed;
         public AtlasPages.Slot Slot;
