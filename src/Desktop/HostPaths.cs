@@ -5,8 +5,6 @@ public static class HostPaths
 {
     public const string BUNDLED_FONT = "NotoSansSC-Subset.otf";
 
-    public static string FontsDir => Path.Combine(AppContext.BaseDirectory, "Fonts");
-
     public static string ShadersDir => Path.Combine(AppContext.BaseDirectory, "Shaders");
 }
 

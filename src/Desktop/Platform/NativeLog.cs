@@ -13,9 +13,6 @@ internal static unsafe class NativeLog
     private static readonly HashSet<string> seen = new(StringComparer.Ordinal);
     private static readonly object gate = new();
 
-    /// <summary>Lines printed so far (tests and the benchmark report read it).</summary>
-    public static int Printed { get; private set; }
-
     /// <summary>While set, warnings of the setting thread are kept back (a probe that is expected to fail, say).</summary>
     public static bool Muted
     {
@@ -63,8 +60,6 @@ internal static unsafe class NativeLog
             {
                 return;
             }
-
-            Printed++;
         }
 
         Console.Error.WriteLine(line);

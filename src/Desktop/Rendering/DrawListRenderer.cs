@@ -9,10 +9,14 @@ using Material = Engine.Render.Material;
 namespace Desktop.Rendering;
 
 /// <summary>
-/// Executes the engine's draw list in order. Quads sharing a texture batch into one draw call;
-/// an outline is one quad of the picture's grown silhouette in the outline colour; text comes
-/// from the glyph atlas; a clipped command gets a scissor; a material quad is drawn with its
-/// shader and parameters. Engine positions are y up; the window's are y down.
+/// Executes the engine's draw list in order. Software OpenGL pays per covered pixel and per draw
+/// call, so: pictures, masks, glyphs and plain quads share RGBA atlas pages and batch into few
+/// draw calls; shaped pictures are drawn over their non-empty tiles only; an outline is one quad
+/// of the picture's grown silhouette in the outline colour, drawn only where its picture does not
+/// cover it, or, for an untinted picture near its own size, one composite of picture over
+/// outline; the leading commands that did not change since the last frame are kept in an
+/// off-screen cache. Text comes from the glyph atlas; a clipped command gets a scissor; a material
+/// quad is drawn with its shader and parameters. Engine positions are y up; the window's y down.
 /// </summary>
 internal sealed unsafe class DrawListRenderer : IDisposable
 {

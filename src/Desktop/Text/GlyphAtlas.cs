@@ -50,11 +50,6 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Atlas pages that hold glyphs.</summary>
     public int PageCount => pagesUsed.Count;
 
-    public int GlyphCount => glyphs.Count;
-
-    /// <summary>Characters the font does not have, reported once each (drawn as an empty box).</summary>
-    public IReadOnlyCollection<int> MissingReported => reportedMissing;
-
     public FontFile Font => font ??= openFont();
 
     /// <summary>Reads the font file now (off the drawing thread at start-up) instead of at the first text.</summary>
@@ -63,15 +58,11 @@ internal sealed unsafe class GlyphAtlas : IDisposable
     /// <summary>Time spent rasterising in the current frame.</summary>
     public double FrameSpentMs { get; private set; }
 
-    /// <summary>Runs held back this frame because their glyphs were still being made.</summary>
-    public int DeferredRuns { get; private set; }
-
     public uint PageTexture(int page) => pages.TextureOf(page);
 
     public void BeginFrame()
     {
         FrameSpentMs = 0;
-        DeferredRuns = 0;
     }
 
     /// <summary>Pixel metrics of an em size: the size the rasteriser is asked for and line spacing.</summary>
@@ -135,7 +126,6 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             if (!Unlimited && FrameSpentMs + clock.Elapsed.TotalMilliseconds > BudgetMs)
             {
                 FrameSpentMs += clock.Elapsed.TotalMilliseconds;
-                DeferredRuns++;
                 return false;
             }
 

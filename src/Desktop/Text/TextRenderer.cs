@@ -86,30 +86,6 @@ internal sealed class TextRenderer
         return true;
     }
 
-    /// <summary>The width and height a text takes at a size, on one line per line break.</summary>
-    public Vector2 Measure(string text, float emPixels)
-    {
-        metrics = atlas.Metrics(emPixels);
-        atlas.Unlimited = true;
-        try
-        {
-            atlas.Ensure(text, metrics.Raster);
-        }
-        finally
-        {
-            atlas.Unlimited = false;
-        }
-
-        TextLayout.Break(text, 0, Advance, lines);
-        float w = 0;
-        foreach (var l in lines)
-        {
-            w = MathF.Max(w, l.Width);
-        }
-
-        return new Vector2(w, lines.Count * metrics.LineHeight);
-    }
-
     private float Advance(int cp) => atlas.TryGet(metrics.Raster, cp, out var g) ? g.Advance * metrics.DrawScale : 0f;
 
     /// <summary>The box that stands in for a character the font lacks: visible, never a quiet "?".</summary>
