@@ -54,25 +54,26 @@ public static class JigsawCut
             }
         }
 
-        var pieces = new List<JigsawPiece>(columns * rows);
-        for (int r = 0; r < rows; r++)
+        // Pieces are independent: cut them side by side.
+        var pieces = new JigsawPiece[columns * rows];
+        Parallel.For(0, columns * rows, i =>
         {
-            for (int c = 0; c < columns; c++)
-            {
-                // Edge signs from this piece's point of view: +1 tab out, -1 blank in, 0 straight.
-                var shape = new Edges(
-                    Top: -horizontal[c, r],
-                    Bottom: horizontal[c, r + 1],
-                    Left: -vertical[c, r],
-                    Right: vertical[c + 1, r]);
-                var image = CutOne(picture, c * cw, r * ch, cw, ch, shape);
-                float cx = ((c + 0.5f) * cw) - (columns * cw / 2f);
-                float cy = (rows * ch / 2f) - ((r + 0.5f) * ch);
-                pieces.Add(new JigsawPiece(c, r, image, cx, cy) { Index = (r * columns) + c });
-            }
-        }
+            int c = i % columns;
+            int r = i / columns;
 
-        return pieces;
+            // Edge signs from this piece's point of view: +1 tab out, -1 blank in, 0 straight.
+            var shape = new Edges(
+                Top: -horizontal[c, r],
+                Bottom: horizontal[c, r + 1],
+                Left: -vertical[c, r],
+                Right: vertical[c + 1, r]);
+            var image = CutOne(picture, c * cw, r * ch, cw, ch, shape);
+            float cx = ((c + 0.5f) * cw) - (columns * cw / 2f);
+            float cy = (rows * ch / 2f) - ((r + 0.5f) * ch);
+            pieces[i] = new JigsawPiece(c, r, image, cx, cy) { Index = i };
+        });
+
+        return pieces.ToList();
     }
 
     /// <summary>The alpha (0 to 1) of a piece shape at a point in cell space (origin top-left, y down).</summary>

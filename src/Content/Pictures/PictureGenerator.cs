@@ -13,7 +13,7 @@ public static class PictureGenerator
         var palette = Palette.From(seed);
         Action<int> row = theme switch
         {
-            PictureTheme.Landscape => y => LandscapeRow(image, y, noise, palette),
+            PictureTheme.Landscape => LandscapePainter(image, noise, palette),
             PictureTheme.Mosaic => MosaicPainter(image, noise, palette, seed),
             _ => GardenPainter(image, noise, palette, seed),
         };
@@ -21,7 +21,27 @@ public static class PictureGenerator
         return image;
     }
 
-    private static void LandscapeRow(PixelImage img, int y, Noise noise, Palette pal)
+    private static Action<int> LandscapePainter(PixelImage img, Noise noise, Palette pal)
+    {
+        // The mountain ridges and the pine line depend on the column only: work them out once.
+        var ridges = new float[3, img.Width];
+        var pines = new float[img.Width];
+        const float horizon = 0.32f;
+        for (int x = 0; x < img.Width; x++)
+        {
+            float u = x / (float)img.Width;
+            for (int layer = 0; layer < 3; layer++)
+            {
+                ridges[layer, x] = horizon + 0.05f + (0.28f * (1f - (layer * 0.33f)) * noise.Fractal((u * (2.5f + layer)) + (layer * 17.3f), layer * 3.1f, 6));
+            }
+
+            pines[x] = horizon + (0.06f * noise.Value(u * 60f, 0.5f)) * (1f - (MathF.Abs(((u * 60f) % 1f) - 0.5f) * 2f)) * 2.2f;
+        }
+
+        return y => LandscapeRow(img, y, noise, pal, ridges, pines);
+    }
+
+    private static void LandscapeRow(PixelImage img, int y, Noise noise, Palette pal, float[,] ridges, float[] pines)
     {
         float w = img.Width;
         float h = img.Height;
@@ -53,7 +73,7 @@ public static class PictureGenerator
                 // Three mountain ranges, far to near.
                 for (int layer = 0; layer < 3; layer++)
                 {
-                    float ridge = horizon + 0.05f + (0.28f * (1f - (layer * 0.33f)) * noise.Fractal((u * (2.5f + layer)) + (layer * 17.3f), layer * 3.1f, 6));
+                    float ridge = ridges[layer, x];
                     if (v < ridge)
                     {
                         var mountain = Col.Lerp(pal.Mountain, pal.Near, layer / 2f);
@@ -67,7 +87,7 @@ public static class PictureGenerator
                 }
 
                 // Pines along the shore.
-                float pine = horizon + (0.06f * noise.Value(u * 60f, 0.5f)) * (1f - (MathF.Abs(((u * 60f) % 1f) - 0.5f) * 2f)) * 2.2f;
+                float pine = pines[x];
                 if (v < pine)
                 {
                     c = pal.Near * 0.55f;

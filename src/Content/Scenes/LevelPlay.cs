@@ -35,7 +35,7 @@ public sealed class LevelPlay : Component
     private int hintsUsed;
     private bool reported;
     private int shownCount = -1;
-    private int shownTenths = -1;
+    private int shownSeconds = -1;
 
     public float Elapsed => elapsed;
 
@@ -109,11 +109,12 @@ public sealed class LevelPlay : Component
             progressLabel.text = Text.Format("已归位 {0} / {1}", count, board.puzzlePieces.Count);
         }
 
-        int tenths = (int)(elapsed * 10f);
-        if (timerLabel is not null && tenths != shownTenths)
+        // Whole seconds: a label that changes redraws the screen, which a still board otherwise skips.
+        int seconds = (int)elapsed;
+        if (timerLabel is not null && seconds != shownSeconds)
         {
-            shownTenths = tenths;
-            timerLabel.text = Text.Format("用时 {0:F1} 秒", tenths / 10f);
+            shownSeconds = seconds;
+            timerLabel.text = Text.Format("用时 {0} 秒", seconds);
         }
 
         if (board.isPuzzleCompleted && !reported)

@@ -232,7 +232,7 @@ public static class PuzzleScene
     {
         var img = new PixelImage(480, 270);
         var noise = new Noise(99);
-        for (int y = 0; y < img.Height; y++)
+        Parallel.For(0, img.Height, y =>
         {
             for (int x = 0; x < img.Width; x++)
             {
@@ -240,7 +240,7 @@ public static class PuzzleScene
                 float k = 0.55f + (0.45f * grain);
                 img.Set(x, y, 0.32f * k, 0.2f * k, 0.12f * k);
             }
-        }
+        });
 
         return UiBuild.ToTexture(img, "Backdrop");
     }
