@@ -13,6 +13,10 @@ public static class GameContent
     {
         ExampleCatalogue.Register(world);
         GameScenes.Register(world);
+
+        // A new player starts on the first level: paint it while the catalogue is read.
+        var first = PuzzleScene.LEVELS[0];
+        PuzzleScene.Prefetch(first, first.DefaultLevel);
     }
 
     /// <summary>

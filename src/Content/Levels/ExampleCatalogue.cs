@@ -23,7 +23,29 @@ public static class ExampleCatalogue
     /// <summary>Offers the stored catalogue under <see cref="ASSET_NAME"/>; each world reads its own copy on first load.</summary>
     public static void Register(World world)
     {
-        world.Assets.Register(ASSET_NAME, (Func<object>)(() => LoadLogged(world)!));
+        // Reading the stored text is the slowest step of starting the game: begin at once, on
+        // another thread, and wait for it only when the catalogue is first asked for.
+        var reading = Task.Run(() =>
+        {
+            try
+            {
+                return (Config: Load(), Error: (string?)null);
+            }
+            catch (Exception e) when (e is JsonException or InvalidOperationException or IOException)
+            {
+                return (Config: (LevelConfig?)null, Error: (string?)e.Message);
+            }
+        });
+        world.Assets.Register(ASSET_NAME, (Func<object>)(() =>
+        {
+            var (config, error) = reading.Result;
+            if (error is not null)
+            {
+                world.Log.Error(Text.Format("示例关卡配置无法读取: {0}", error));
+            }
+
+            return config!;
+        }));
     }
 
     /// <summary>Adds a level manager given the world's stored catalogue (registered here if it is not yet).</summary>
@@ -96,18 +118,5 @@ public static class ExampleCatalogue
         config.levels ??= new();
         config.levels.RemoveAll(static l => l is null);
         return config;
-    }
-
-    private static LevelConfig? LoadLogged(World world)
-    {
-        try
-        {
-            return Load();
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or IOException)
-        {
-            world.Log.Error(Text.Format("示例关卡配置无法读取: {0}", e.Message));
-            return null;
-        }
     }
 }

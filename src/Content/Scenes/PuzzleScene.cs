@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Content.Pictures;
 using Engine;
 using Engine.Render;
@@ -31,6 +32,25 @@ public static class PuzzleScene
     /// <summary>Board centre in canvas units from the screen centre.</summary>
     public static readonly Vec2 BOARD_CENTRE = new(-420f, -30f);
 
+    private static readonly ConcurrentDictionary<(int Level, string Scene), Task<PixelImage>> prefetched = new();
+
+    /// <summary>Starts painting a level's picture on another thread, for the scene build to pick up.</summary>
+    public static void Prefetch(BoardLayout layout, int levelID) =>
+        prefetched.GetOrAdd((levelID, layout.SceneName), _ => Task.Run(() => Paint(layout, levelID)));
+
+    /// <summary>The picture of a level on a layout: a pure function of the two.</summary>
+    public static PixelImage Paint(BoardLayout layout, int levelID)
+    {
+        int cell = CellSize(layout);
+        var theme = (PictureTheme)(((levelID * 2) + 1) % 3);
+        return PictureGenerator.Generate(theme, cell * layout.Columns, cell * layout.Rows, Seed(levelID));
+    }
+
+    public static int CellSize(BoardLayout layout) =>
+        (int)MathF.Min(240f, MathF.Min(BOARD_WIDTH / layout.Columns, BOARD_HEIGHT / layout.Rows));
+
+    private static int Seed(int levelID) => (levelID * 7919) + 13;
+
     public static void Build(World world, BoardLayout layout)
     {
         var manager = LevelManager.Instance;
@@ -43,10 +63,9 @@ public static class PuzzleScene
 
     public static PuzzleManager Build(World world, BoardLayout layout, int levelID, LevelData? level)
     {
-        int cell = (int)MathF.Min(240f, MathF.Min(BOARD_WIDTH / layout.Columns, BOARD_HEIGHT / layout.Rows));
-        int seed = (levelID * 7919) + 13;
-        var theme = (PictureTheme)(((levelID * 2) + 1) % 3);
-        var picture = PictureGenerator.Generate(theme, cell * layout.Columns, cell * layout.Rows, seed);
+        int cell = CellSize(layout);
+        int seed = Seed(levelID);
+        var picture = prefetched.TryRemove((levelID, layout.SceneName), out var painting) ? painting.Result : Paint(layout, levelID);
         var pictureTexture = UiBuild.ToTexture(picture, "Picture" + levelID);
 
         var canvas = UiBuild.OverlayCanvas(world, "Canvas");

@@ -416,23 +416,29 @@ internal sealed unsafe class DrawListRenderer : IDisposable
     public void Prepare(DrawList list)
     {
         var commands = list.Commands;
+        var pictures = new List<EngineTexture>();
+        var masks = new List<OutlineCache.Job>();
         for (int i = 0; i < commands.Length; i++)
         {
             ref readonly var c = ref commands[i];
             switch (c.Kind)
             {
                 case DrawKind.Quad when c.Texture is not null && c.Material is null:
-                    textures.Prepare(c.Texture);
+                    pictures.Add(c.Texture);
                     break;
                 case DrawKind.Outline when MaskParams(c, out int sx, out int sy, out int sw, out int sh, out int rx, out int ry, out _, out _):
                     bool composite = i + 1 < commands.Length && Composable(c, commands[i + 1]);
-                    outlines.Prepare(c.Texture!, sx, sy, sw, sh, rx, ry, composite, composite ? Pack(ToColor(c.FinalColor)) : 0);
+                    masks.Add(new OutlineCache.Job(c.Texture!, sx, sy, sw, sh, rx, ry, composite, composite ? Pack(ToColor(c.FinalColor)) : 0));
                     break;
                 case DrawKind.Text when !string.IsNullOrEmpty(c.Text) && c.FontSize > 0.5f:
                     text.Atlas.Prepare(c.Text, text.Atlas.Metrics(c.FontSize).Raster);
                     break;
             }
         }
+
+        // The processor's share of a board's first frame: one picture or mask per core at a time.
+        textures.PrepareAll(pictures);
+        outlines.PrepareAll(masks);
     }
 
     /// <summary>

@@ -76,23 +76,36 @@ internal sealed class OutlineCache
     }
 
     /// <summary>Computes a silhouette ahead of time (any thread, while the cache is not otherwise in use).</summary>
-    public void Prepare(EngineTexture t, int sx, int sy, int sw, int sh, int rx, int ry, bool composite = false, uint color = 0)
+    public void Prepare(EngineTexture t, int sx, int sy, int sw, int sh, int rx, int ry, bool composite = false, uint color = 0) =>
+        PrepareAll([new Job(t, sx, sy, sw, sh, rx, ry, composite, color)]);
+
+    /// <summary>One outline to prepare: the picture's source rectangle and the outline's reach in texels.</summary>
+    public readonly record struct Job(EngineTexture Texture, int Sx, int Sy, int Sw, int Sh, int Rx, int Ry, bool Composite, uint Color);
+
+    /// <summary>Prepares several outlines; their masks are grown side by side.</summary>
+    public void PrepareAll(IReadOnlyList<Job> jobs)
     {
-        if (!entries.TryGetValue(t, out var list))
+        var made = new List<(Entry Entry, EngineTexture Texture)>(jobs.Count);
+        foreach (var j in jobs)
         {
-            list = new List<Entry>(1);
-            entries[t] = list;
+            if (!entries.TryGetValue(j.Texture, out var list))
+            {
+                list = new List<Entry>(1);
+                entries[j.Texture] = list;
+            }
+
+            if (Find(list, j.Sx, j.Sy, j.Sw, j.Sh, j.Rx, j.Ry, j.Composite) is not null)
+            {
+                continue;
+            }
+
+            var e = new Entry { Sx = j.Sx, Sy = j.Sy, Sw = j.Sw, Sh = j.Sh, Rx = j.Rx, Ry = j.Ry, Composite = j.Composite, Color = j.Color };
+            list.Add(e);
+            made.Add((e, j.Texture));
+            Count++;
         }
 
-        if (Find(list, sx, sy, sw, sh, rx, ry, composite) is not null)
-        {
-            return;
-        }
-
-        var made = new Entry { Sx = sx, Sy = sy, Sw = sw, Sh = sh, Rx = rx, Ry = ry, Composite = composite, Color = color };
-        Compute(made, t);
-        list.Add(made);
-        Count++;
+        Parallel.For(0, made.Count, i => Compute(made[i].Entry, made[i].Texture));
     }
 
     private static Entry? Find(List<Entry> list, int sx, int sy, int sw, int sh, int rx, int ry, bool composite)

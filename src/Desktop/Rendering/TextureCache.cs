@@ -105,14 +105,31 @@ internal sealed unsafe class TextureCache : IDisposable
     /// Does the processor's part of a first upload ahead of time (any thread, while the caches are
     /// not otherwise in use): the bordered copy for an atlas page and the tile map.
     /// </summary>
-    public void Prepare(EngineTexture t)
+    public void Prepare(EngineTexture t) => PrepareAll([t]);
+
+    /// <summary>Prepares several textures; their padding and tile maps are worked out side by side.</summary>
+    public void PrepareAll(IReadOnlyList<EngineTexture> textures)
     {
-        if (packed.ContainsKey(t) || own.ContainsKey(t) || prepared.ContainsKey(t) || !AtlasPages.Fits(t.Width, t.Height))
+        var todo = new List<EngineTexture>(textures.Count);
+        var seen = new HashSet<EngineTexture>(ReferenceEqualityComparer.Instance);
+        foreach (var t in textures)
         {
-            return;
+            if (seen.Add(t) && !packed.ContainsKey(t) && !own.ContainsKey(t) && !prepared.ContainsKey(t) && AtlasPages.Fits(t.Width, t.Height))
+            {
+                todo.Add(t);
+            }
         }
 
-        prepared[t] = (t.Version, AtlasPages.Pad(t.Pixels, t.Width, t.Height, t.BytesPerPixel), Tiles(t));
+        var ready = new (int Version, byte[]? Padded, TileMap? Tiles)[todo.Count];
+        Parallel.For(0, todo.Count, i =>
+        {
+            var t = todo[i];
+            ready[i] = (t.Version, AtlasPages.Pad(t.Pixels, t.Width, t.Height, t.BytesPerPixel), Tiles(t));
+        });
+        for (int i = 0; i < todo.Count; i++)
+        {
+            prepared[todo[i]] = ready[i];
+        }
     }
 
     /// <summary>
