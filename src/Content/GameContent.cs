@@ -25,20 +25,24 @@ public static class GameContent
     /// </summary>
     public static bool Begin(World world, string? scene = null)
     {
-        var manager = LevelManager.Instance ?? ExampleCatalogue.AddManager(new SceneObject(world, "LevelManager"));
+        if (LevelManager.Instance is null)
+        {
+            ExampleCatalogue.AddManager(new SceneObject(world, "LevelManager"));
+        }
+
         if (!string.IsNullOrEmpty(scene))
         {
             return world.Scenes.Load(scene);
         }
 
-        var next = manager.GetLevels().FirstOrDefault(l => l.status == LevelStatus.Unlocked)
-            ?? manager.GetLevels().FirstOrDefault();
-        if (next is not null && manager.StartLevel(next.levelID))
+        new SceneObject(world, "GameStart").AddComponent<GameStart>();
+        if (!world.InFrame)
         {
-            return true;
+            // A frame of no time: the manager reads the saved progress, then the level is chosen.
+            world.Step(0f);
         }
 
-        return world.Scenes.Load(PuzzleScene.LEVELS[0].SceneName);
+        return true;
     }
 
     /// <summary>The level after <paramref name="levelID"/> if it is unlocked; else none.</summary>
