@@ -87,34 +87,22 @@ public static class JigsawCut
         float dy = MathF.Max(-y, y - ch);
         float sd = MathF.Max(dx, dy);
 
-        Circle(ref sd, x, y, cw / 2f, 0f, -reach, e.Top, rad);
-        Circle(ref sd, x, y, cw / 2f, ch, reach, e.Bottom, rad);
-        CircleH(ref sd, x, y, 0f, ch / 2f, -reach, e.Left, rad);
-        CircleH(ref sd, x, y, cw, ch / 2f, reach, e.Right, rad);
+        Knob(ref sd, x, y, cw / 2f, -e.Top * reach, e.Top, rad);
+        Knob(ref sd, x, y, cw / 2f, ch + (e.Bottom * reach), e.Bottom, rad);
+        Knob(ref sd, x, y, -e.Left * reach, ch / 2f, e.Left, rad);
+        Knob(ref sd, x, y, cw + (e.Right * reach), ch / 2f, e.Right, rad);
         return Math.Clamp(0.5f - sd, 0f, 1f);
     }
 
-    private static void Circle(ref float sd, float x, float y, float ex, float ey, float outward, int sign, float rad)
+    /// <summary>Adds a tab (sign +1) or cuts a blank (sign -1): a circle centred at (cx, cy).</summary>
+    private static void Knob(ref float sd, float x, float y, float cx, float cy, int sign, float rad)
     {
         if (sign == 0)
         {
             return;
         }
 
-        float cy = ey + (sign * outward);
-        float d = MathF.Sqrt(((x - ex) * (x - ex)) + ((y - cy) * (y - cy))) - rad;
-        sd = sign > 0 ? MathF.Min(sd, d) : MathF.Max(sd, -d);
-    }
-
-    private static void CircleH(ref float sd, float x, float y, float ex, float ey, float outward, int sign, float rad)
-    {
-        if (sign == 0)
-        {
-            return;
-        }
-
-        float cx = ex + (sign * outward);
-        float d = MathF.Sqrt(((x - cx) * (x - cx)) + ((y - ey) * (y - ey))) - rad;
+        float d = MathF.Sqrt(((x - cx) * (x - cx)) + ((y - cy) * (y - cy))) - rad;
         sd = sign > 0 ? MathF.Min(sd, d) : MathF.Max(sd, -d);
     }
 
