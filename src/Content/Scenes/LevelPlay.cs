@@ -15,6 +15,9 @@ public sealed class LevelPlay : Component
     public TextLabel? progressLabel;
     public TextLabel? timerLabel;
     public TextLabel? bannerLabel;
+
+    /// <summary>What shows with the banner (its panel); the banner's own object when not set.</summary>
+    public SceneObject? bannerPanel;
     public UiImage? ghost;
 
     /// <summary>Shown with the banner when the level manager has an unlocked level after this one.</summary>
@@ -69,7 +72,7 @@ public sealed class LevelPlay : Component
         hintsUsed = 0;
         hintLeft = 0f;
         reported = false;
-        bannerLabel?.Object.SetActive(false);
+        (bannerPanel ?? bannerLabel?.Object)?.SetActive(false);
         nextButton?.Object.SetActive(false);
     }
 
@@ -139,7 +142,7 @@ public sealed class LevelPlay : Component
         if (bannerLabel is not null)
         {
             bannerLabel.text = Text.Format("拼图完成！  得分 {0}  {1}", score, new string('★', stars) + new string('☆', 3 - stars));
-            bannerLabel.Object.SetActive(true);
+            (bannerPanel ?? bannerLabel.Object).SetActive(true);
         }
 
         if (nextButton is not null && GameContent.NextLevel(levelID) is not null)

@@ -98,6 +98,7 @@ public static class PuzzleScene
             {
                 p.pieceID = cut.Index;
                 p.isFixed = anchors.Contains(cut.Index);
+                p.correctPositionColor = new Rgba(0.55f, 1f, 0.6f, 0.45f); // soft seams on the finished picture
             });
             obj.GetComponent<DraggableUIObject>()!.constrainToCanvas = true;
         }
@@ -119,13 +120,14 @@ public static class PuzzleScene
         UiBuild.Label(root, "Title", new Vec2(-420f, 490f), new Vec2(1000f, 70f), title, 46f, hud);
         var progress = UiBuild.Label(root, "Progress", new Vec2(560f, 470f), new Vec2(600f, 50f), string.Empty, 34f, hud);
         var timer = UiBuild.Label(root, "Timer", new Vec2(560f, 420f), new Vec2(600f, 44f), string.Empty, 28f, new Rgba(0.85f, 0.82f, 0.75f, 1f));
-        var banner = UiBuild.Label(root, "Banner", new Vec2(0f, 0f), new Vec2(1400f, 140f), string.Empty, 64f, new Rgba(1f, 0.9f, 0.35f, 1f));
+        var panel = UiBuild.Image(root, "BannerPanel", BOARD_CENTRE, new Vec2(920f, 300f), new Rgba(0.08f, 0.05f, 0.03f, 0.82f));
+        var banner = UiBuild.Label(panel.Object, "Banner", new Vec2(0f, 50f), new Vec2(900f, 120f), string.Empty, 60f, new Rgba(1f, 0.9f, 0.35f, 1f));
         banner.Object.AddComponent<OutlineEffect>(o =>
         {
             o.color = new Rgba(0.1f, 0.05f, 0f, 0.9f);
             o.distance = new Vec2(3f, 3f);
         });
-        banner.Object.SetActive(false);
+        panel.Object.SetActive(false);
 
         var play = boardObject.AddComponent<LevelPlay>(p =>
         {
@@ -133,6 +135,7 @@ public static class PuzzleScene
             p.progressLabel = progress;
             p.timerLabel = timer;
             p.bannerLabel = banner;
+            p.bannerPanel = panel.Object;
             p.ghost = ghost;
             p.levelID = levelID;
             p.targetScore = level?.targetScore ?? 1000;
@@ -141,7 +144,7 @@ public static class PuzzleScene
         });
         UiBuild.Button(root, "HintButton", new Vec2(430f, -480f), new Vec2(240f, 76f), "提示", new Rgba(0.2f, 0.45f, 0.75f, 1f), play.UseHint);
         UiBuild.Button(root, "ReplayButton", new Vec2(700f, -480f), new Vec2(240f, 76f), "重新打乱", new Rgba(0.7f, 0.35f, 0.2f, 1f), play.Replay);
-        play.nextButton = UiBuild.Button(root, "NextButton", new Vec2(0f, -110f), new Vec2(300f, 84f), "下一关", new Rgba(0.2f, 0.6f, 0.3f, 1f), play.PlayNext);
+        play.nextButton = UiBuild.Button(panel.Object, "NextButton", new Vec2(0f, -70f), new Vec2(300f, 84f), "下一关", new Rgba(0.2f, 0.6f, 0.3f, 1f), play.PlayNext);
         play.nextButton.Object.SetActive(false);
 
         AddMoths(world, root, board);
@@ -205,7 +208,7 @@ public static class PuzzleScene
             var obj = new SceneObject(world, "Moth_" + i, root);
             obj.AddComponent<UiRect>(r =>
             {
-                r.anchoredPosition = new Vec2(-880f + (i * 80f), 470f);
+                r.anchoredPosition = new Vec2(-880f + (i * 80f), -480f);
                 r.sizeDelta = new Vec2(64f, 48f);
             });
             obj.AddComponent<UiImage>(img =>
