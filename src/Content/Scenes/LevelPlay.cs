@@ -1,4 +1,6 @@
+using Content.Sounds;
 using Engine;
+using Engine.Audio;
 using Engine.Input;
 using Engine.UI;
 using PuzzleGame.LevelSystem;
@@ -38,6 +40,7 @@ public sealed class LevelPlay : Component
     private int hintsUsed;
     private bool reported;
     private int shownCount = -1;
+    private int heardCount = -1;
     private int shownSeconds = -1;
 
     public float Elapsed => elapsed;
@@ -72,6 +75,7 @@ public sealed class LevelPlay : Component
         hintsUsed = 0;
         hintLeft = 0f;
         reported = false;
+        heardCount = -1;
         (bannerPanel ?? bannerLabel?.Object)?.SetActive(false);
         nextButton?.Object.SetActive(false);
     }
@@ -106,6 +110,14 @@ public sealed class LevelPlay : Component
         }
 
         int count = board.correctPiecesCount;
+
+        // A click for every piece that comes home during play (not for the shuffle's pinned pieces).
+        if (heardCount >= 0 && count > heardCount && !board.isPuzzleCompleted)
+        {
+            GetComponent<AudioPlayer>()?.PlayOnce(SoundBank.Snap);
+        }
+
+        heardCount = count;
         if (progressLabel is not null && count != shownCount)
         {
             shownCount = count;
@@ -139,6 +151,7 @@ public sealed class LevelPlay : Component
             manager.CompleteLevel(score, elapsed, hintsUsed);
         }
 
+        GetComponent<AudioPlayer>()?.PlayOnce(SoundBank.Fanfare);
         if (bannerLabel is not null)
         {
             bannerLabel.text = Text.Format("拼图完成！  得分 {0}  {1}", score, new string('★', stars) + new string('☆', 3 - stars));

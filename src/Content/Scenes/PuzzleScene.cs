@@ -129,6 +129,7 @@ public static class PuzzleScene
         });
         panel.Object.SetActive(false);
 
+        boardObject.AddComponent<Engine.Audio.AudioPlayer>();
         var play = boardObject.AddComponent<LevelPlay>(p =>
         {
             p.board = board;

@@ -74,6 +74,12 @@ public sealed class LevelSceneTests : IDisposable
 
         Assert.True(board.isPuzzleCompleted);
         Assert.True(play.Reported);
+
+        // A click for each piece dragged home, then the fanfare once.
+        var played = world.Audio.Played.Select(p => p.Clip.Name).ToList();
+        Assert.Equal("fanfare", played[^1]);
+        Assert.Single(played, "fanfare");
+        Assert.InRange(played.Count(n => n == "snap"), 1, 8);
         var level = manager.Config!.GetLevel(1)!;
         Assert.True(level.status is LevelStatus.Completed or LevelStatus.Perfect);
         Assert.True(level.bestScore > 0);
