@@ -1,0 +1,55 @@
+using Content.Scenes;
+using Content.Showcase;
+using Engine;
+using Engine.Logging;
+
+namespace Content.Tests.Scenes;
+
+public sealed class EverySceneTests
+{
+    public static TheoryData<string> SceneNames()
+    {
+        var data = new TheoryData<string>();
+        foreach (var layout in PuzzleScene.LEVELS)
+        {
+            data.Add(layout.SceneName);
+        }
+
+        data.Add(ShowcaseScene.NAME);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SceneNames))]
+    public void Every_scene_loads_and_plays_a_second_with_input_without_an_error(string scene)
+    {
+        using var world = World.CreateHeadless(seed: 5);
+        GameContent.Install(world);
+        ShowcaseScene.Register(world);
+        GameContent.Begin(world, scene);
+        Assert.Equal(scene, world.Scenes.ActiveSceneName);
+
+        // Presses and drags across the screen, as a restless player would.
+        for (int i = 0; i < 60; i++)
+        {
+            var p = new Vec2(100f + (i * 29f % 1700f), 100f + (i * 53f % 880f));
+            if (i % 6 == 0)
+            {
+                world.Input.QueuePointerDown(p);
+            }
+            else if (i % 6 == 5)
+            {
+                world.Input.QueuePointerUp(p);
+            }
+            else
+            {
+                world.Input.QueuePointerMove(p);
+            }
+
+            world.Step(1f / 60f);
+        }
+
+        Assert.DoesNotContain(world.Memory!.Entries, e => e.Level == LogLevel.Error);
+        Assert.NotEmpty(world.DrawList.Commands.ToArray());
+    }
+}
