@@ -164,52 +164,13 @@ public class PuzzleManager : Component
         isPuzzleCompleted = true;
     }
 
-    public void SetPieceFixed(int pieceID, bool isFixed)
-    {
-        if (pieceDict.TryGetValue(pieceID, out var piece) && piece is not null)
-        {
-            piece.SetFixed(isFixed);
-        }
-        else
-        {
-            World.Log.Warning(Text.Format("PuzzleManager: 拼图块 ID={0} 不存在！", pieceID));
-        }
-    }
+    public void SetPieceFixed(int pieceID, bool isFixed) => FixedPieces.Set(pieceDict, pieceID, isFixed, World.Log);
 
-    public void SetPiecesFixed(int[] pieceIDs, bool isFixed)
-    {
-        if (pieceIDs is null)
-        {
-            return; // nothing to fix
-        }
+    public void SetPiecesFixed(int[] pieceIDs, bool isFixed) => FixedPieces.Set(pieceDict, pieceIDs, isFixed, World.Log);
 
-        foreach (int id in pieceIDs)
-        {
-            SetPieceFixed(id, isFixed);
-        }
-    }
+    public void SetAllPiecesFixed(bool isFixed) => FixedPieces.SetAll(puzzlePieces, isFixed);
 
-    public void SetAllPiecesFixed(bool isFixed)
-    {
-        foreach (var piece in puzzlePieces)
-        {
-            piece?.SetFixed(isFixed);
-        }
-    }
-
-    public int GetFixedPiecesCount()
-    {
-        int count = 0;
-        foreach (var piece in puzzlePieces)
-        {
-            if (piece is not null && piece.isFixed)
-            {
-                count++;
-            }
-        }
-
-        return count;
-    }
+    public int GetFixedPiecesCount() => FixedPieces.Count(puzzlePieces);
 
     protected override void OnStart() => InitializePuzzle();
 
@@ -625,4 +586,55 @@ internal static class NeighborSearch
     }
 
     private static long CellOf(float v) => (long)Math.Clamp(Math.Floor(v / CELL), -CELL_LIMIT, CELL_LIMIT);
+}
+
+/// <summary>The fixed-piece operations both board managers offer, over their pieces and id lookup.</summary>
+internal static class FixedPieces
+{
+    public static void Set(Dictionary<int, PuzzlePiece> byId, int pieceID, bool isFixed, Engine.Logging.Log log)
+    {
+        if (byId.TryGetValue(pieceID, out var piece) && piece is not null)
+        {
+            piece.SetFixed(isFixed);
+        }
+        else
+        {
+            log.Warning(Text.Format("PuzzleManager: 拼图块 ID={0} 不存在！", pieceID));
+        }
+    }
+
+    public static void Set(Dictionary<int, PuzzlePiece> byId, int[] pieceIDs, bool isFixed, Engine.Logging.Log log)
+    {
+        if (pieceIDs is null)
+        {
+            return; // nothing to fix
+        }
+
+        foreach (int id in pieceIDs)
+        {
+            Set(byId, id, isFixed, log);
+        }
+    }
+
+    public static void SetAll(List<PuzzlePiece> pieces, bool isFixed)
+    {
+        foreach (var piece in pieces)
+        {
+            piece?.SetFixed(isFixed);
+        }
+    }
+
+    public static int Count(List<PuzzlePiece> pieces)
+    {
+        int count = 0;
+        foreach (var piece in pieces)
+        {
+            if (piece is not null && piece.isFixed)
+            {
+                count++;
+            }
+        }
+
+        return count;
+    }
 }

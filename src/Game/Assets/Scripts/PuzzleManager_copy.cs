@@ -126,52 +126,13 @@ public class PuzzleManager_copy : Component
         correctPiecesCount = puzzlePieces.Count;
     }
 
-    public void SetPieceFixed(int pieceID, bool isFixed)
-    {
-        if (pieceDict.TryGetValue(pieceID, out var piece) && piece is not null)
-        {
-            piece.SetFixed(isFixed);
-        }
-        else
-        {
-            World.Log.Warning(Text.Format("PuzzleManager: 拼图块 ID={0} 不存在！", pieceID));
-        }
-    }
+    public void SetPieceFixed(int pieceID, bool isFixed) => FixedPieces.Set(pieceDict, pieceID, isFixed, World.Log);
 
-    public void SetPiecesFixed(int[] pieceIDs, bool isFixed)
-    {
-        if (pieceIDs is null)
-        {
-            return; // nothing to fix
-        }
+    public void SetPiecesFixed(int[] pieceIDs, bool isFixed) => FixedPieces.Set(pieceDict, pieceIDs, isFixed, World.Log);
 
-        foreach (int id in pieceIDs)
-        {
-            SetPieceFixed(id, isFixed);
-        }
-    }
+    public void SetAllPiecesFixed(bool isFixed) => FixedPieces.SetAll(puzzlePieces, isFixed);
 
-    public void SetAllPiecesFixed(bool isFixed)
-    {
-        foreach (var piece in puzzlePieces)
-        {
-            piece?.SetFixed(isFixed);
-        }
-    }
-
-    public int GetFixedPiecesCount()
-    {
-        int count = 0;
-        foreach (var piece in puzzlePieces)
-        {
-            if (piece is not null && piece.isFixed)
-            {
-                count++;
-            }
-        }
-
-        return count;
-    }
+    public int GetFixedPiecesCount() => FixedPieces.Count(puzzlePieces);
 
     protected override void OnStart() => InitializePuzzle();
 
