@@ -8,11 +8,11 @@ namespace Content;
 /// <summary>Puts the game's content into a world and starts play.</summary>
 public static class GameContent
 {
-    /// <summary>Registers the built-in assets and the game's scenes in build order.</summary>
+    /// <summary>Registers the built-in assets and every scene of <see cref="SceneTable"/> in build order.</summary>
     public static void Install(World world)
     {
         ExampleCatalogue.Register(world);
-        GameScenes.Register(world);
+        SceneTable.Register(world);
 
         // A new player starts on the first level: paint it while the catalogue is read.
         var first = PuzzleScene.LEVELS[0];

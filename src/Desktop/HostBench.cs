@@ -29,7 +29,7 @@ internal static partial class HostBench
         string effect = File.Exists(Path.Combine(HostPaths.ShadersDir, BenchScene.EFFECT_SHADER + ".fs"))
             ? BenchScene.EFFECT_SHADER
             : BenchScene.STAND_IN_SHADER;
-        BenchScene.Register(world, effect);
+        world.Assets.Register(BenchScene.SHADER_ASSET, effect);
 
         var report = new StringBuilder();
         report.AppendLine(Engine.Text.Format("桌面基准: {0}x{1}, OpenGL {2} ({3}), 每项 {4} 帧取中位数 (先预热 {5} 帧)",

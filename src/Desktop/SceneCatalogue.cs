@@ -4,17 +4,10 @@ using Engine;
 
 namespace Desktop;
 
-/// <summary>The scenes the executable can start: the game's, and the built-in showcase.</summary>
+/// <summary>The scenes the executable can start: every scene of the game's scene table.</summary>
 internal static class SceneCatalogue
 {
-    public static void RegisterAll(World world)
-    {
-        GameContent.Install(world);
-        if (!world.Scenes.Contains(ShowcaseScene.NAME))
-        {
-            ShowcaseScene.Register(world);
-        }
-    }
+    public static void RegisterAll(World world) => GameContent.Install(world);
 
     /// <summary>
     /// Opens <paramref name="scene"/>, or the game's own first scene when none is given. False, with

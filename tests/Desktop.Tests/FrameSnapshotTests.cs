@@ -1,3 +1,4 @@
+using Content;
 using Content.Showcase;
 using Desktop.Rendering;
 using Engine;
@@ -11,7 +12,7 @@ public class FrameSnapshotTests
     {
         var world = World.CreateHeadless();
         world.Screen.SetSize(1280, 720);
-        ShowcaseScene.Register(world);
+        SceneTable.Register(world);
         world.Scenes.Load(ShowcaseScene.NAME);
         world.RunFrames(ShowcaseScene.CAPTURE_FRAME + 2);
         return world;

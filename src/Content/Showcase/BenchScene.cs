@@ -22,18 +22,17 @@ public static class BenchScene
     /// <summary>Stands in for the game's effect shader when that is not installed.</summary>
     public const string STAND_IN_SHADER = "BenchTVEffect";
 
+    /// <summary>
+    /// A built-in asset naming the shader of the effect image, for a host that has to fall back
+    /// on the stand-in; without it the game's effect shader is used.
+    /// </summary>
+    public const string SHADER_ASSET = "BenchEffectShader";
+
     public static string Name(int pieces) => "Bench" + pieces;
 
-    public static void Register(World world, string effectShader)
+    public static void Build(World world, int columns, int rows)
     {
-        foreach (var (pieces, columns, rows) in Sizes)
-        {
-            world.Scenes.Register(Name(pieces), w => Build(w, columns, rows, effectShader));
-        }
-    }
-
-    public static void Build(World world, int columns, int rows, string effectShader)
-    {
+        string effectShader = world.Assets.Load<string>(SHADER_ASSET) ?? EFFECT_SHADER;
         var cameraObj = new SceneObject(world, "Main Camera");
         cameraObj.AddComponent<Camera>(c => c.backgroundColor = new Rgba(0.2f, 0.14f, 0.1f, 1f));
 

@@ -80,8 +80,6 @@ public static class ShowcaseScene
     /// <summary>The debug GUI area, in screen pixels from the top-left.</summary>
     public static readonly Rect DebugArea = new(12, 44, 110, 50);
 
-    public static void Register(World world) => world.Scenes.Register(NAME, Build);
-
     public static void Build(World world)
     {
         var cameraObj = new SceneObject(world, "Main Camera");

@@ -1,70 +1,32 @@
 namespace Engine.Events;
 
 /// <summary>
-/// A multicast event carrying one int. Code adds and removes listeners; a designer binds
-/// listeners in the scene. Raising it calls every listener at once, in the order added
-/// (designer-bound listeners first).
+/// A multicast event carrying one int. Listeners follow the rules of <see cref="ListenerList{T}"/>:
+/// designer-bound ones first, and on a template copy they are bound to the copy's own components.
 /// </summary>
 public sealed class IntEvent : ITemplateCopy
 {
-    private readonly List<Action<int>> bound = new();
-    private readonly List<Action<int>> listeners = new();
-    private Action<int>[] snapshot = [];
-    private bool dirty;
+    private ListenerList<Action<int>> listeners = new();
 
-    public int ListenerCount => bound.Count + listeners.Count;
+    public int ListenerCount => listeners.Count;
 
-    public void AddListener(Action<int> listener)
-    {
-        listeners.Add(listener);
-        dirty = true;
-    }
+    public void AddListener(Action<int> listener) => listeners.Add(listener);
 
-    public void RemoveListener(Action<int> listener)
-    {
-        if (listeners.Remove(listener))
-        {
-            dirty = true;
-        }
-    }
+    public void RemoveListener(Action<int> listener) => listeners.Remove(listener);
 
-    public void RemoveAllListeners()
-    {
-        listeners.Clear();
-        dirty = true;
-    }
+    /// <summary>Removes every listener added by code; designer-bound ones stay.</summary>
+    public void RemoveAllListeners() => listeners.RemoveAll();
 
     /// <summary>A listener set in the scene by a designer; code cannot remove it.</summary>
-    public void Bind(Action<int> listener)
-    {
-        bound.Add(listener);
-        dirty = true;
-    }
+    public void Bind(Action<int> listener) => listeners.Bind(listener);
 
     public void Invoke(int value)
     {
-        if (dirty)
-        {
-            snapshot = [.. bound, .. listeners];
-            dirty = false;
-        }
-
-        // A listener that adds or removes listeners does not disturb this raise.
-        foreach (var l in snapshot)
+        foreach (var l in listeners.Snapshot())
         {
             l(value);
         }
     }
 
-    public object CopyForTemplate(Func<object?, object?> remap)
-    {
-        // Designer-bound listeners follow the copy; listeners added by code stay with the original.
-        var copy = new IntEvent();
-        foreach (var l in bound)
-        {
-            copy.Bind((Action<int>)remap(l)!);
-        }
-
-        return copy;
-    }
+    public object CopyForTemplate(Func<object?, object?> remap) => new IntEvent { listeners = listeners.CopyForTemplate(remap) };
 }

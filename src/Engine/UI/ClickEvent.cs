@@ -1,68 +1,35 @@
+using Engine.Events;
+
 namespace Engine.UI;
 
 /// <summary>
-/// A multicast event without arguments. Code adds and removes listeners; listeners bound in the
-/// scene (<see cref="Bind"/>) stay when code removes all of its own, and are copied with templates.
+/// A multicast event without arguments, raised by a button click. Listeners follow the rules of
+/// <see cref="ListenerList{T}"/>: scene-bound ones first, and on a template copy they are bound
+/// to the copy's own components.
 /// </summary>
 public sealed class ClickEvent : ITemplateCopy
 {
-    private readonly List<Action> bound = new();
-    private readonly List<Action> listeners = new();
-    private Action[] snapshot = [];
-    private bool dirty;
+    private ListenerList<Action> listeners = new();
 
-    public int ListenerCount => bound.Count + listeners.Count;
+    public int ListenerCount => listeners.Count;
 
-    public void AddListener(Action listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        listeners.Add(listener);
-        dirty = true;
-    }
+    public void AddListener(Action listener) => listeners.Add(listener);
 
-    public void RemoveListener(Action listener)
-    {
-        if (listeners.Remove(listener))
-        {
-            dirty = true;
-        }
-    }
+    public void RemoveListener(Action listener) => listeners.Remove(listener);
 
     /// <summary>Removes every listener added by code; scene-bound ones stay.</summary>
-    public void RemoveAllListeners()
-    {
-        listeners.Clear();
-        dirty = true;
-    }
+    public void RemoveAllListeners() => listeners.RemoveAll();
 
     /// <summary>A listener set in the scene by a designer.</summary>
-    public void Bind(Action listener)
-    {
-        ArgumentNullException.ThrowIfNull(listener);
-        bound.Add(listener);
-        dirty = true;
-    }
+    public void Bind(Action listener) => listeners.Bind(listener);
 
     public void Invoke()
     {
-        if (dirty)
-        {
-            snapshot = [.. bound, .. listeners];
-            dirty = false;
-        }
-
-        // A listener that changes the listeners does not disturb this call.
-        foreach (var l in snapshot)
+        foreach (var l in listeners.Snapshot())
         {
             l();
         }
     }
 
-    public object CopyForTemplate(Func<object?, object?> remap)
-    {
-        var copy = new ClickEvent();
-        copy.bound.AddRange(bound);
-        copy.dirty = true;
-        return copy;
-    }
+    public object CopyForTemplate(Func<object?, object?> remap) => new ClickEvent { listeners = listeners.CopyForTemplate(remap) };
 }

@@ -1,5 +1,3 @@
-using Content.Scenes;
-using Content.Showcase;
 using Engine;
 using Engine.Logging;
 
@@ -7,16 +5,12 @@ namespace Content.Tests.Scenes;
 
 public sealed class EverySceneTests
 {
+    /// <summary>Every scene the game registers, so a scene added to the table is played here too.</summary>
     public static TheoryData<string> SceneNames()
     {
-        var data = new TheoryData<string>();
-        foreach (var layout in PuzzleScene.LEVELS)
-        {
-            data.Add(layout.SceneName);
-        }
-
-        data.Add(ShowcaseScene.NAME);
-        return data;
+        using var world = World.CreateHeadless();
+        GameContent.Install(world);
+        return new TheoryData<string>(world.Scenes.SceneNames);
     }
 
     [Theory]
@@ -25,7 +19,6 @@ public sealed class EverySceneTests
     {
         using var world = World.CreateHeadless(seed: 5);
         GameContent.Install(world);
-        ShowcaseScene.Register(world);
         GameContent.Begin(world, scene);
         Assert.Equal(scene, world.Scenes.ActiveSceneName);
 

@@ -30,7 +30,7 @@ public sealed class LevelSceneTests : IDisposable
     [MemberData(nameof(Levels))]
     public void Level_scene_sets_up_a_board_of_neighbours_scattered_into_the_tray(string scene, int columns, int rows)
     {
-        GameScenes.Register(world);
+        SceneTable.Register(world);
         Assert.True(world.Scenes.Load(scene));
         world.Step(FRAME);
 
@@ -57,7 +57,7 @@ public sealed class LevelSceneTests : IDisposable
     [Fact]
     public void Playing_a_level_started_through_the_manager_records_the_run()
     {
-        GameScenes.Register(world);
+        SceneTable.Register(world);
         var menu = new SceneObject(world, "LevelManager");
         var manager = ExampleCatalogue.AddManager(menu);
         world.Step(FRAME);
@@ -112,7 +112,7 @@ public sealed class LevelSceneTests : IDisposable
     [Fact]
     public void Replay_scatters_the_board_again_and_restarts_the_clock()
     {
-        GameScenes.Register(world);
+        SceneTable.Register(world);
         world.Scenes.Load("EasyLevel");
         world.RunFrames(30, FRAME);
         var board = world.Find<PuzzleManager>()!;
@@ -151,7 +151,7 @@ public sealed class LevelSceneTests : IDisposable
     [Fact]
     public void Keys_toggle_the_board_overlay_and_ask_for_hints()
     {
-        GameScenes.Register(world);
+        SceneTable.Register(world);
         world.Scenes.Load("EasyLevel");
         world.Step(FRAME);
         var board = world.Find<PuzzleManager>()!;
