@@ -1,0 +1,216 @@
+using System.Runtime.InteropServices;
+using Engine;
+using SkiaSharp;
+
+namespace Content.Pictures;
+
+/// <summary>What went wrong with a picture file, if anything.</summary>
+public enum PictureFault
+{
+    None,
+    Unreadable,
+    NotAPicture,
+    Truncated,
+    TooLarge,
+}
+
+/// <summary>
+/// A player's picture file (PNG, JPEG, WebP or BMP), opened and checked but not yet decoded. The
+/// codec library does the decoding and scaling; opening reads the file once and checks its header,
+/// so a bad file is turned away before anything else changes. Decoding straight to the size that is
+/// needed lets JPEG skip most of its work on a large photo.
+/// </summary>
+public sealed class PictureFile : IDisposable
+{
+    /// <summary>File name endings the picker lists.</summary>
+    public static readonly string[] EXTENSIONS = [".png", ".jpg", ".jpeg", ".webp", ".bmp"];
+
+    /// <summary>Largest file read at all: no photo of a sane camera comes near it.</summary>
+    public const long MAX_FILE_BYTES = 256L * 1024 * 1024;
+
+    /// <summary>Largest picture side accepted, and largest pixel count (about 120 megapixels).</summary>
+    public const int MAX_SIDE = 20000;
+    public const long MAX_PIXELS = 120_000_000;
+
+    private readonly SKData data;
+    private readonly SKCodec codec;
+
+    private PictureFile(string path, SKData data, SKCodec codec)
+    {
+        Path = path;
+        this.data = data;
+        this.codec = codec;
+        Width = codec.Info.Width;
+        Height = codec.Info.Height;
+        Format = codec.EncodedFormat.ToString().ToUpperInvariant();
+    }
+
+    public string Path { get; }
+
+    /// <summary>The picture's own size in pixels, as its header states it.</summary>
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>"PNG", "JPEG", "WEBP" or "BMP".</summary>
+    public string Format { get; }
+
+    public static bool HasPictureExtension(string path) =>
+        EXTENSIONS.Contains(System.IO.Path.GetExtension(path).ToLowerInvariant());
+
+    /// <summary>Opens a picture file; on failure returns null with the fault and a message for the player.</summary>
+    public static PictureFile? Open(string path, out PictureFault fault, out string message)
+    {
+        string name = System.IO.Path.GetFileName(path);
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists)
+            {
+                return Fail(PictureFault.Unreadable, Text.Format("无法读取图片文件 {0}：文件不存在", name), out fault, out message);
+            }
+
+            // Pipes and devices report no length: turned away before opening, since opening one can block.
+            if (info.Length == 0)
+            {
+                return Fail(PictureFault.NotAPicture, Text.Format("{0} 不是图片文件（空文件）", name), out fault, out message);
+            }
+
+            if (info.Length > MAX_FILE_BYTES)
+            {
+                return Fail(PictureFault.TooLarge, Text.Format("图片文件 {0} 太大（{1} MB），最多 {2} MB", name, info.Length / (1024 * 1024), MAX_FILE_BYTES / (1024 * 1024)), out fault, out message);
+            }
+
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return Fail(PictureFault.Unreadable, Text.Format("无法读取图片文件 {0}：{1}", name, e.Message), out fault, out message);
+        }
+
+        return FromBytes(bytes, path, out fault, out message);
+    }
+
+    /// <summary>Opens a picture held in memory; <paramref name="path"/> names it in messages.</summary>
+    public static PictureFile? FromBytes(byte[] bytes, string path, out PictureFault fault, out string message)
+    {
+        string name = System.IO.Path.GetFileName(path);
+        var data = SKData.CreateCopy(bytes);
+        var codec = SKCodec.Create(new SKMemoryStream(data), out var result);
+        if (codec is null)
+        {
+            data.Dispose();
+            var kind = result == SKCodecResult.IncompleteInput ? PictureFault.Truncated : PictureFault.NotAPicture;
+            return Fail(kind, kind == PictureFault.Truncated
+                ? Text.Format("图片文件 {0} 不完整，无法打开", name)
+                : Text.Format("{0} 不是可用的图片（支持 PNG、JPEG、WebP、BMP）", name), out fault, out message);
+        }
+
+        var format = codec.EncodedFormat;
+        if (format is not (SKEncodedImageFormat.Png or SKEncodedImageFormat.Jpeg or SKEncodedImageFormat.Webp or SKEncodedImageFormat.Bmp))
+        {
+            codec.Dispose();
+            data.Dispose();
+            return Fail(PictureFault.NotAPicture, Text.Format("{0} 不是可用的图片（支持 PNG、JPEG、WebP、BMP）", name), out fault, out message);
+        }
+
+        int w = codec.Info.Width;
+        int h = codec.Info.Height;
+        if (w <= 0 || h <= 0 || w > MAX_SIDE || h > MAX_SIDE || ((long)w * h) > MAX_PIXELS)
+        {
+            codec.Dispose();
+            data.Dispose();
+            return Fail(PictureFault.TooLarge, Text.Format("图片 {0} 太大（{1} x {2}），最大 {3} x {3}、{4} 万像素", name, w, h, MAX_SIDE, MAX_PIXELS / 10000), out fault, out message);
+        }
+
+        fault = PictureFault.None;
+        message = string.Empty;
+        return new PictureFile(path, data, codec);
+    }
+
+    /// <summary>
+    /// Decodes the picture scaled to exactly <paramref name="width"/> x <paramref name="height"/>
+    /// (stretched if the aspect differs). A file that ends early or holds broken data fails here.
+    /// </summary>
+    public PixelImage? Decode(int width, int height, out PictureFault fault, out string message)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        string name = System.IO.Path.GetFileName(Path);
+
+        // The codec can shrink while decoding (JPEG by 1/2, 1/4, 1/8): take the smallest size still
+        // at least as large as wanted, and let the resampler do the rest.
+        var size = codec.Info.Size;
+        float wanted = MathF.Max((float)width / Width, (float)height / Height);
+        if (wanted < 1f)
+        {
+            var scaled = codec.GetScaledDimensions(wanted);
+            if (scaled.Width >= width && scaled.Height >= height && scaled.Width > 0 && scaled.Height > 0)
+            {
+                size = scaled;
+            }
+        }
+
+        var decodeInfo = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var decoded = new SKBitmap(decodeInfo);
+        var result = codec.GetPixels(decodeInfo, decoded.GetPixels());
+        if (result != SKCodecResult.Success)
+        {
+            var kind = result == SKCodecResult.IncompleteInput ? PictureFault.Truncated : PictureFault.NotAPicture;
+            fault = kind;
+            message = kind == PictureFault.Truncated
+                ? Text.Format("图片文件 {0} 不完整（文件被截断）", name)
+                : Text.Format("图片 {0} 的数据已损坏，无法解码", name);
+            return null;
+        }
+
+        var image = new PixelImage(width, height);
+        var handle = GCHandle.Alloc(image.Pixels, GCHandleType.Pinned);
+        try
+        {
+            var target = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+            using var dst = new SKPixmap(target, handle.AddrOfPinnedObject(), width * 4);
+            using var src = decoded.PeekPixels();
+            var sampling = width == size.Width && height == size.Height
+                ? new SKSamplingOptions(SKFilterMode.Nearest)
+                : new SKSamplingOptions(SKCubicResampler.Mitchell);
+            if (!src.ScalePixels(dst, sampling))
+            {
+                fault = PictureFault.NotAPicture;
+                message = Text.Format("图片 {0} 无法缩放", name);
+                return null;
+            }
+        }
+        finally
+        {
+            handle.Free();
+        }
+
+        fault = PictureFault.None;
+        message = string.Empty;
+        return image;
+    }
+
+    /// <summary>Decodes to fit inside <paramref name="maxWidth"/> x <paramref name="maxHeight"/>, keeping the aspect, never enlarging.</summary>
+    public PixelImage? DecodeToFit(int maxWidth, int maxHeight, out PictureFault fault, out string message)
+    {
+        float k = MathF.Min(1f, MathF.Min((float)maxWidth / Width, (float)maxHeight / Height));
+        int w = Math.Max(1, (int)MathF.Round(Width * k));
+        int h = Math.Max(1, (int)MathF.Round(Height * k));
+        return Decode(w, h, out fault, out message);
+    }
+
+    public void Dispose()
+    {
+        codec.Dispose();
+        data.Dispose();
+    }
+
+    private static PictureFile? Fail(PictureFault kind, string text, out PictureFault fault, out string message)
+    {
+        fault = kind;
+        message = text;
+        return null;
+    }
+}

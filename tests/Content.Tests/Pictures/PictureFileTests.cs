@@ -1,0 +1,161 @@
+using Content.Pictures;
+using SkiaSharp;
+
+namespace Content.Tests.Pictures;
+
+public sealed class PictureFileTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("picture-file-").FullName;
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Theory]
+    [InlineData("a.png", "PNG")]
+    [InlineData("a.jpg", "JPEG")]
+    [InlineData("a.webp", "WEBP")]
+    [InlineData("a.bmp", "BMP")]
+    public void Each_kind_of_picture_opens_and_decodes_to_the_size_asked_with_its_colours(string file, string format)
+    {
+        var bytes = format switch
+        {
+            "PNG" => PictureFixtures.Encode(SKEncodedImageFormat.Png, 120, 80),
+            "JPEG" => PictureFixtures.Encode(SKEncodedImageFormat.Jpeg, 120, 80),
+            "WEBP" => PictureFixtures.Encode(SKEncodedImageFormat.Webp, 120, 80),
+            _ => PictureFixtures.Bmp(120, 80),
+        };
+        var path = Write(file, bytes);
+
+        using var picture = PictureFile.Open(path, out var fault, out var message);
+        Assert.True(picture is not null, message);
+        Assert.Equal(PictureFault.None, fault);
+        Assert.Equal((120, 80, format), (picture.Width, picture.Height, picture.Format));
+
+        var full = picture.Decode(120, 80, out fault, out message);
+        var half = picture.Decode(60, 40, out _, out _);
+        Assert.NotNull(full);
+        Assert.NotNull(half);
+        Assert.Equal((60, 40), (half.Width, half.Height));
+
+        // The halved picture is the full one averaged: compare a few blocks, allowing for the resampler and lossy kinds.
+        for (int by = 4; by < 40; by += 12)
+        {
+            for (int bx = 4; bx < 60; bx += 12)
+            {
+                var (r, g, b, a) = half.Get(bx, by);
+                var (fr, fg, fb) = Average(full, bx * 2, by * 2);
+                Assert.Equal(255, a);
+                Assert.True(Math.Abs(r - fr) + Math.Abs(g - fg) + Math.Abs(b - fb) < 90, $"{format} block ({bx}, {by}): {r},{g},{b} vs {fr},{fg},{fb}");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_bmp_keeps_its_rows_the_right_way_up()
+    {
+        // Bottom-up rows with green rising along y: the top row of the decoded picture is the last stored, green 255.
+        using var picture = PictureFile.Open(Write("g.bmp", PictureFixtures.Bmp(16, 16)), out _, out _)!;
+        var image = picture.Decode(16, 16, out _, out _)!;
+        Assert.Equal(255, image.Get(0, 0).G);
+        Assert.Equal(0, image.Get(0, 15).G);
+    }
+
+    public static TheoryData<string, PictureFault> BadFiles() => new()
+    {
+        { "text", PictureFault.NotAPicture },
+        { "empty", PictureFault.NotAPicture },
+        { "gif", PictureFault.NotAPicture },
+        { "truncated-png", PictureFault.Truncated },
+        { "truncated-jpeg", PictureFault.Truncated },
+        { "huge-jpeg", PictureFault.TooLarge },
+        { "huge-bmp", PictureFault.TooLarge },
+        { "missing", PictureFault.Unreadable },
+        { "directory", PictureFault.Unreadable },
+        { "pipe", PictureFault.NotAPicture },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_bad_file_gives_one_fault_with_a_message_naming_it(string kind, PictureFault expected)
+    {
+        string path = Path.Combine(dir, kind + ".png");
+        switch (kind)
+        {
+            case "text":
+                File.WriteAllText(path, "这不是图片 — just some words\n");
+                break;
+            case "empty":
+                File.WriteAllBytes(path, []);
+                break;
+            case "gif":
+                File.WriteAllBytes(path, PictureFixtures.GIF);
+                break;
+            case "truncated-png":
+                var png = PictureFixtures.Encode(SKEncodedImageFormat.Png, 200, 150);
+                File.WriteAllBytes(path, png[..(png.Length / 2)]);
+                break;
+            case "truncated-jpeg":
+                var jpeg = PictureFixtures.Encode(SKEncodedImageFormat.Jpeg, 200, 150);
+                File.WriteAllBytes(path, jpeg[..(jpeg.Length / 2)]);
+                break;
+            case "huge-jpeg":
+                File.WriteAllBytes(path, PictureFixtures.JpegClaiming(30000, 30000));
+                break;
+            case "huge-bmp":
+                File.WriteAllBytes(path, PictureFixtures.Bmp(4, 4, 30000, 30000));
+                break;
+            case "directory":
+                Directory.CreateDirectory(path);
+                break;
+            case "pipe":
+                // Opening a pipe for reading would wait for a writer; the loader must not.
+                System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit();
+                break;
+        }
+
+        using var picture = PictureFile.Open(path, out var fault, out var message);
+        PixelImage? image = null;
+        if (picture is not null)
+        {
+            // Some faults only show while decoding.
+            image = picture.Decode(100, 75, out fault, out message);
+        }
+
+        Assert.Null(image);
+        Assert.Equal(expected, fault);
+        Assert.Contains(kind + ".png", message);
+    }
+
+    [Fact]
+    public void A_picture_within_the_limits_is_fitted_without_enlarging()
+    {
+        using var picture = PictureFile.Open(Write("w.png", PictureFixtures.Encode(SKEncodedImageFormat.Png, 300, 100)), out _, out _)!;
+        var small = picture.DecodeToFit(150, 150, out _, out _)!;
+        var same = picture.DecodeToFit(1000, 1000, out _, out _)!;
+        Assert.Equal((150, 50), (small.Width, small.Height));
+        Assert.Equal((300, 100), (same.Width, same.Height));
+    }
+
+    private string Write(string name, byte[] bytes)
+    {
+        var path = Path.Combine(dir, name);
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
+    private static (int R, int G, int B) Average(PixelImage image, int x, int y)
+    {
+        int r = 0, g = 0, b = 0;
+        for (int dy = 0; dy < 2; dy++)
+        {
+            for (int dx = 0; dx < 2; dx++)
+            {
+                var p = image.Get(x + dx, y + dy);
+                r += p.R;
+                g += p.G;
+                b += p.B;
+            }
+        }
+
+        return (r / 4, g / 4, b / 4);
+    }
+}
