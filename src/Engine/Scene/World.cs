@@ -179,17 +179,28 @@ public sealed partial class World : IDisposable
         where T : class
     {
         var list = new List<T>();
+        CollectAll(list);
+        return list;
+    }
+
+    /// <summary>
+    /// <see cref="FindAll{T}"/> into a list the caller owns and reuses: it is cleared first, so a
+    /// search made on every drop or frame builds no new list.
+    /// </summary>
+    public void CollectAll<T>(List<T> into)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
         foreach (var root in ActiveScene.Roots)
         {
-            root.CollectInChildren(list);
+            root.CollectInChildren(into);
         }
 
         foreach (var root in KeptScene.Roots)
         {
-            root.CollectInChildren(list);
+            root.CollectInChildren(into);
         }
-
-        return list;
     }
 
     /// <summary>The first active component of a type across the loaded scenes, or null.</summary>

@@ -48,6 +48,24 @@ public static class RectMath
         return true;
     }
 
+    /// <summary>
+    /// A screen point in the space <paramref name="rect"/>'s anchored position lives in: its parent
+    /// rectangle's local space, or the screen point itself for a rectangle without one. A point the
+    /// parent cannot convert gives the parent's origin.
+    /// </summary>
+    public static Vec2 ScreenPointToParentPoint(UiRect rect, Vec2 screenPoint, Camera? camera)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        var parent = rect.ParentRect;
+        if (parent is null)
+        {
+            return screenPoint;
+        }
+
+        ScreenPointToLocalPoint(parent, screenPoint, camera, out var local);
+        return local;
+    }
+
     /// <summary>Whether a screen point lies inside the rectangle (edges included).</summary>
     public static bool RectContainsScreenPoint(UiRect rect, Vec2 screenPoint, Camera? camera = null) =>
         ScreenPointToLocalPoint(rect, screenPoint, camera, out var local) && rect.Rect.Contains(local);

@@ -257,6 +257,12 @@ public class LifecycleTests
         Assert.True(local.IsDestroyed);
         Assert.Same(world.KeptScene, keeper.Scene);
         Assert.Equal(["b", "keeper"], world.FindAll<Probe>().Select(p => p.tag));
+
+        // The same search into a list the caller keeps: emptied first, then filled in the same order.
+        var reused = new List<Probe> { new() };
+        world.CollectAll(reused);
+        world.CollectAll(reused);
+        Assert.Equal(["b", "keeper"], reused.Select(p => p.tag));
         Assert.Contains("local destroyed", journal);
         Assert.DoesNotContain("keeper destroyed", journal);
     }

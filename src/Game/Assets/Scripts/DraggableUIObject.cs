@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Designer;
+using Engine.Input;
 using Engine.UI;
 
 /// <summary>
@@ -42,9 +43,7 @@ public class DraggableUIObject : Component, IDragBeginHandler, IDragHandler, IDr
     private Canvas? canvas;
     private CanvasGroup? canvasGroup;
     private Vec2 originalPosition;
-    private Vec3 originalScale;
-    private float originalAlpha = 1f;
-    private bool isDragging;
+    private readonly DragState drag = new();
 
     public void OnPointerPress(PointerEventData eventData)
     {
@@ -63,36 +62,26 @@ public class DraggableUIObject : Component, IDragBeginHandler, IDragHandler, IDr
             return;
         }
 
-        isDragging = true;
+        drag.Begin();
         if (highlightOnDrag)
         {
-            Transform.localScale = originalScale * highlightScale;
+            drag.Enlarge(Transform, highlightScale);
         }
 
-        if (changeAlphaOnDrag && canvasGroup is not null)
+        if (changeAlphaOnDrag)
         {
-            canvasGroup.alpha = dragAlpha;
+            DragState.Fade(canvasGroup, dragAlpha);
         }
     }
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (!isDraggable || !isDragging || rectTransform is null || canvas is null)
+        if (!isDraggable || !drag.IsDragging || rectTransform is null || canvas is null)
         {
             return;
         }
 
-        var parent = rectTransform.ParentRect;
-        Vec2 local;
-        if (parent is null)
-        {
-            // No parent rectangle: the element's own parent space is world space.
-            local = eventData.Position;
-        }
-        else
-        {
-            RectMath.ScreenPointToLocalPoint(parent, eventData.Position, canvas.EventCamera, out local);
-        }
+        var local = RectMath.ScreenPointToParentPoint(rectTransform, eventData.Position, canvas.EventCamera);
 
         if (constrainToBounds)
         {
@@ -115,15 +104,15 @@ public class DraggableUIObject : Component, IDragBeginHandler, IDragHandler, IDr
             return;
         }
 
-        isDragging = false;
+        drag.End();
         if (highlightOnDrag)
         {
-            Transform.localScale = originalScale;
+            drag.RestoreScale(Transform);
         }
 
-        if (changeAlphaOnDrag && canvasGroup is not null)
+        if (changeAlphaOnDrag)
         {
-            canvasGroup.alpha = originalAlpha;
+            drag.RestoreAlpha(canvasGroup);
         }
 
         GetComponent<PuzzlePiece>()?.OnDragEnd();
@@ -146,7 +135,7 @@ public class DraggableUIObject : Component, IDragBeginHandler, IDragHandler, IDr
         constrainToBounds = true;
     }
 
-    public bool IsDragging() => isDragging;
+    public bool IsDragging() => drag.IsDragging;
 
     protected override void OnCreate()
     {
@@ -158,11 +147,7 @@ public class DraggableUIObject : Component, IDragBeginHandler, IDragHandler, IDr
             canvasGroup = Object.AddComponent<CanvasGroup>();
         }
 
-        originalScale = Transform.localScale;
-        if (canvasGroup is not null)
-        {
-            originalAlpha = canvasGroup.alpha;
-        }
+        drag.Remember(Transform, canvasGroup);
     }
 
     protected override void OnStart()

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using Engine;
 using Engine.Designer;
+using Engine.Input;
 using Engine.UI;
 
 /// <summary>
@@ -37,9 +38,7 @@ public class MothDraggable : Component, IDragBeginHandler, IDragHandler, IDragEn
     private Canvas? canvas;
     private CanvasGroup? canvasGroup;
     private Vec2 originalPosition;
-    private Vec3 originalScale;
-    private float originalAlpha = 1f;
-    private bool isDragging;
+    private readonly DragState drag = new();
     private bool isReturning;
     private PuzzlePiece? currentAttachedPiece;
 
@@ -48,16 +47,13 @@ public class MothDraggable : Component, IDragBeginHandler, IDragHandler, IDragEn
 
     public void OnDragBegin(PointerEventData eventData)
     {
-        isDragging = true;
+        drag.Begin();
         isReturning = false;
         LeavePiece();
         if (highlightOnDrag)
         {
-            Transform.localScale = originalScale * dragScale;
-            if (canvasGroup is not null)
-            {
-                canvasGroup.alpha = dragAlpha;
-            }
+            drag.Enlarge(Transform, dragScale);
+            DragState.Fade(canvasGroup, dragAlpha);
         }
 
         Object.SetAsLastSibling();
@@ -66,7 +62,7 @@ public class MothDraggable : Component, IDragBeginHandler, IDragHandler, IDragEn
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (!isDragging || rectTransform is null || canvas is null)
+        if (!drag.IsDragging || rectTransform is null || canvas is null)
         {
             return;
         }
@@ -76,14 +72,11 @@ public class MothDraggable : Component, IDragBeginHandler, IDragHandler, IDragEn
 
     public void OnDragEnd(PointerEventData eventData)
     {
-        isDragging = false;
+        drag.End();
         if (highlightOnDrag)
         {
-            Transform.localScale = originalScale;
-            if (canvasGroup is not null)
-            {
-                canvasGroup.alpha = originalAlpha;
-            }
+            drag.RestoreScale(Transform);
+            drag.RestoreAlpha(canvasGroup);
         }
 
         World.Log.Info(Text.Format("[飞蛾] {0} 结束拖动，当前位置: {1}", Name, AnchoredPosition));
@@ -124,8 +117,7 @@ public class MothDraggable : Component, IDragBeginHandler, IDragHandler, IDragEn
         rectTransform = GetComponent<UiRect>();
         canvas = GetComponentInParent<Canvas>();
         canvasGroup = GetComponent<CanvasGroup>() ?? Object.AddComponent<CanvasGroup>();
-        originalScale = Transform.localScale;
-        originalAlpha = canvasGroup.alpha;
+        drag.Remember(Transform, canvasGroup);
         if (GetComponent<UiImage>() is null)
         {
             Object.AddComponent<UiImage>();
@@ -176,7 +168,7 @@ public class MothDraggable : Component, IDragBeginHandler, IDragHandler, IDragEn
         Vec2 m = MothWorldPosition();
         float range = snapDetectionRange;
         PuzzlePiece? best = null;
-        CollectActivePieces(searchBuffer);
+        World.CollectAll(searchBuffer);
 
         // One line per piece searched; skip building them when nothing listens.
         bool logging = World.Log.HasSinks;
@@ -226,21 +218,6 @@ public class MothDraggable : Component, IDragBeginHandler, IDragHandler, IDragEn
         World.Log.Info(Text.Format("[飞蛾] {0} 吸附到拼图块 {1}，世界位置: {2}，本地位置: {3}", Name, piece.pieceID, w, AnchoredPosition));
     }
 
-    // Every active piece of the loaded scenes, in hierarchy order, into a reused list.
-    private void CollectActivePieces(List<PuzzlePiece> into)
-    {
-        into.Clear();
-        foreach (var root in World.ActiveScene.Roots)
-        {
-            root.CollectInChildren(into);
-        }
-
-        foreach (var root in World.KeptScene.Roots)
-        {
-            root.CollectInChildren(into);
-        }
-    }
-
     private void LeavePiece()
     {
         if (currentAttachedPiece is null)
@@ -268,15 +245,5 @@ public class MothDraggable : Component, IDragBeginHandler, IDragHandler, IDragEn
     }
 
     // A screen point in the space of the moth's parent rectangle, through the canvas's camera.
-    private Vec2 ToParentLocal(Vec2 screenPoint)
-    {
-        var parent = rectTransform!.ParentRect;
-        if (parent is null)
-        {
-            return screenPoint;
-        }
-
-        RectMath.ScreenPointToLocalPoint(parent, screenPoint, canvas!.EventCamera, out var local);
-        return local;
-    }
+    private Vec2 ToParentLocal(Vec2 screenPoint) => RectMath.ScreenPointToParentPoint(rectTransform!, screenPoint, canvas!.EventCamera);
 }
