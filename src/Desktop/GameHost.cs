@@ -175,6 +175,10 @@ internal sealed class GameHost : IDisposable
         }
 
         windowOpen = true;
+        if (!WindowEvents.Install())
+        {
+            Console.Error.WriteLine("[警告] 窗口输入回调不可用, 改为逐帧查询 (过快的点击可能丢失): " + WindowEvents.Problem);
+        }
 
         // Escape belongs to the game; mirrored pictures (negative scale) must not vanish.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -320,15 +324,24 @@ internal sealed class GameHost : IDisposable
             // A script replaces the real pointer, so a stray mouse cannot disturb automated play.
             script.Feed(router!, FramesStepped, now, screenH, pixelScale, real ? Raylib.SetWindowSize : null);
         }
-        else if (real)
+
+        if (!real)
+        {
+            return;
+        }
+
+        if (WindowEvents.Installed)
+        {
+            WindowEvents.Feed(router!, screenH, pixelScale, pointer: script is null);
+            return;
+        }
+
+        if (script is null)
         {
             pointer!.Feed(router!, screenH, pixelScale);
         }
 
-        if (real)
-        {
-            Keys.Feed(router!);
-        }
+        Keys.Feed(router!);
     }
 
     public void Dispose()

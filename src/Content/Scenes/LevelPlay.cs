@@ -65,6 +65,7 @@ public sealed class LevelPlay : Component
 
         hintsUsed++;
         hintLeft = hintSeconds;
+        World.Log.Info(Text.Format("[关卡] 使用提示, 共 {0} 次", hintsUsed));
     }
 
     /// <summary>Scatters the board again and starts a new run.</summary>

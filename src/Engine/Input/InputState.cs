@@ -8,10 +8,9 @@ public sealed class InputState
 {
     private readonly List<PointerEvent> queued = new();
     private readonly List<PointerEvent> frameEvents = new();
-    private readonly HashSet<Key> queuedKeys = new();
+    private readonly List<(Key Key, bool Down)> queuedKeys = new();
     private readonly HashSet<Key> keysDown = new();
     private readonly HashSet<Key> keysHeld = new();
-    private readonly HashSet<Key> queuedReleases = new();
 
     /// <summary>Pointer position in screen pixels, y up from the bottom-left.</summary>
     public Vec2 PointerPosition { get; private set; }
@@ -40,9 +39,9 @@ public sealed class InputState
 
     public void QueueScroll(Vec2 position, float delta) => queued.Add(new PointerEvent(PointerEventKind.Scroll, position, delta));
 
-    public void QueueKeyDown(Key key) => queuedKeys.Add(key);
+    public void QueueKeyDown(Key key) => queuedKeys.Add((key, true));
 
-    public void QueueKeyUp(Key key) => queuedReleases.Add(key);
+    public void QueueKeyUp(Key key) => queuedKeys.Add((key, false));
 
     internal void ApplyQueued()
     {
@@ -72,18 +71,21 @@ public sealed class InputState
 
         queued.Clear();
         keysDown.Clear();
-        foreach (var k in queuedKeys)
+
+        // In order: a tap that went down and up between two frames still went down this frame.
+        foreach (var (key, down) in queuedKeys)
         {
-            keysDown.Add(k);
-            keysHeld.Add(k);
+            if (down)
+            {
+                keysDown.Add(key);
+                keysHeld.Add(key);
+            }
+            else
+            {
+                keysHeld.Remove(key);
+            }
         }
 
         queuedKeys.Clear();
-        foreach (var k in queuedReleases)
-        {
-            keysHeld.Remove(k);
-        }
-
-        queuedReleases.Clear();
     }
 }

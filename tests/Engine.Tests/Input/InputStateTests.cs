@@ -48,4 +48,34 @@ public class InputStateTests
         world.Step(0.1f);
         Assert.Empty(world.Input.FrameEvents);
     }
+
+    [Theory]
+    [InlineData("down up", true, false)]
+    [InlineData("down up down", true, true)]
+    [InlineData("up down", true, true)]
+    [InlineData("up", false, false)]
+    public void KeyPressesAndReleasesOfOneFrameApplyInTheirOrder(string happenings, bool wentDown, bool held)
+    {
+        using var world = World.CreateHeadless();
+        if (happenings.StartsWith("up", StringComparison.Ordinal))
+        {
+            world.Input.QueueKeyDown(Key.H); // held from an earlier frame
+            world.Step(0.1f);
+        }
+
+        foreach (var h in happenings.Split(' '))
+        {
+            if (h == "down")
+            {
+                world.Input.QueueKeyDown(Key.H);
+            }
+            else
+            {
+                world.Input.QueueKeyUp(Key.H);
+            }
+        }
+
+        world.Step(0.1f);
+        Assert.Equal((wentDown, held), (world.Input.KeyWentDown(Key.H), world.Input.KeyHeld(Key.H)));
+    }
 }

@@ -1,0 +1,40 @@
+using Content.Scenes;
+using Engine;
+using Engine.Render;
+using Engine.UI;
+
+namespace Desktop.Tests;
+
+/// <summary>A level scene in a real window, played with real pointer and key events.</summary>
+public class LevelWindowTests
+{
+    /// <summary>Where a named object of a level scene lies in a window of the given size: its window-pixel rectangle (y down).</summary>
+    private static Rect WindowRect(string scene, string name, int width, int height)
+    {
+        using var world = World.CreateHeadless();
+        world.Screen.SetSize(width, height);
+        GameScenes.Register(world);
+        world.Scenes.Load(scene);
+        world.Step(1f / 60f);
+        var r = ((UiRect)world.FindObject(name)!.Transform).WorldRect;
+        return new Rect(r.x, height - r.y - r.height, r.width, r.height);
+    }
+
+    [WindowFact]
+    public void ClicksAndKeyTapsOfFiveMillisecondsReachTheGame()
+    {
+        const int TAPS = 4;
+        var hint = WindowRect("EasyLevel", "HintButton", 1280, 720);
+        using var game = new RunningGame("--scene", "EasyLevel", "--window", "1280x720");
+        for (int i = 0; i < TAPS; i++)
+        {
+            game.Click(hint.x + (hint.width / 2), hint.y + (hint.height / 2), ms: 5);
+            Thread.Sleep(120);
+            game.Tap("h", ms: 5);
+            Thread.Sleep(120);
+        }
+
+        bool all = game.WaitForLines(l => l.Contains("使用提示", StringComparison.Ordinal), 2 * TAPS, timeoutMs: 15_000);
+        Assert.True(all, "hints seen: " + game.Lines.Count(l => l.Contains("使用提示", StringComparison.Ordinal)) + " of " + (2 * TAPS));
+    }
+}

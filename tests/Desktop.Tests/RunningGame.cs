@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Desktop.Tests;
+
+/// <summary>
+/// The desktop game running in its own window under the test display, driven by real pointer and
+/// key events from xdotool (through the X server's test extension, as a real device would send
+/// them); its standard output is collected line by line.
+/// </summary>
+public sealed class RunningGame : IDisposable
+{
+    private readonly Process process;
+    private readonly List<string> lines = new();
+    private readonly string display;
+
+    public RunningGame(params string[] args)
+    {
+        display = VirtualDisplay.Require();
+        string dir = AppContext.BaseDirectory;
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir };
+        psi.ArgumentList.Add(Path.Combine(dir, "Desktop.dll"));
+        psi.ArgumentList.Add("--data-dir");
+        psi.ArgumentList.Add(DesktopProcess.TempDir());
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        psi.Environment["DISPLAY"] = display;
+        process = Process.Start(psi)!;
+        process.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                lock (lines)
+                {
+                    lines.Add(e.Data);
+                }
+            }
+        };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        Window = XDo(30_000, "search", "--sync", "--onlyvisible", "--pid", process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+    }
+
+    /// <summary>The game's X window id.</summary>
+    public string Window { get; }
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (lines)
+            {
+                return lines.ToList();
+            }
+        }
+    }
+
+    /// <summary>Runs xdotool with the given commands (chained in one run, so "sleep" between them is exact enough).</summary>
+    public string XDo(int timeoutMs, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutMs))
+        {
+            p.Kill();
+            throw new TimeoutException("xdotool " + string.Join(' ', args));
+        }
+
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + p.StandardError.ReadToEnd());
+        return output.Result;
+    }
+
+    public string XDo(params string[] args) => XDo(10_000, args);
+
+    /// <summary>Puts the pointer at a window pixel (from the top-left).</summary>
+    public void MoveTo(float x, float y) =>
+        XDo("mousemove", "--window", Window, Px(x), Px(y));
+
+    /// <summary>A press and a release of the left button <paramref name="ms"/> apart, without moving.</summary>
+    public void Click(float x, float y, int ms) =>
+        XDo("mousemove", "--window", Window, Px(x), Px(y), "mousedown", "1", "sleep", Seconds(ms), "mouseup", "1");
+
+    /// <summary>A key held for <paramref name="ms"/>.</summary>
+    public void Tap(string key, int ms) =>
+        XDo("keydown", key, "sleep", Seconds(ms), "keyup", key);
+
+    /// <summary>Presses at one window pixel, moves to another in steps over about <paramref name="ms"/>, releases there.</summary>
+    public void Drag(float x0, float y0, float x1, float y1, int ms = 300, int steps = 12)
+    {
+        var args = new List<string> { "mousemove", "--window", Window, Px(x0), Px(y0), "mousedown", "1" };
+        for (int i = 1; i <= steps; i++)
+        {
+            float t = i / (float)steps;
+            args.AddRange(["sleep", Seconds(ms / steps), "mousemove", "--window", Window, Px(x0 + ((x1 - x0) * t)), Px(y0 + ((y1 - y0) * t))]);
+        }
+
+        args.AddRange(["sleep", Seconds(ms / steps), "mouseup", "1"]);
+        XDo([.. args]);
+    }
+
+    /// <summary>Waits until the output holds a line for which <paramref name="match"/> holds <paramref name="count"/> times; false on time-out.</summary>
+    public bool WaitForLines(Func<string, bool> match, int count, int timeoutMs = 20_000)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < timeoutMs)
+        {
+            if (Lines.Count(match) >= count)
+            {
+                return true;
+            }
+
+            if (process.HasExited)
+            {
+                return false;
+            }
+
+            Thread.Sleep(50);
+        }
+
+        return false;
+    }
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            process.Kill();
+        }
+
+        process.WaitForExit();
+        process.Dispose();
+    }
+
+    private static string Px(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
+
+    private static string Seconds(int ms) => (ms / 1000.0).ToString("0.###", CultureInfo.InvariantCulture);
+}
