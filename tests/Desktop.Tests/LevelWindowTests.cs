@@ -1,4 +1,4 @@
-using Content.Scenes;
+using Content;
 using Engine;
 using Engine.Render;
 using Engine.UI;
@@ -13,7 +13,7 @@ public class LevelWindowTests
     {
         using var world = World.CreateHeadless();
         world.Screen.SetSize(width, height);
-        GameScenes.Register(world);
+        SceneTable.Register(world);
         world.Scenes.Load(scene);
         world.Step(1f / 60f);
         var r = ((UiRect)world.FindObject(name)!.Transform).WorldRect;
