@@ -5,6 +5,9 @@ public sealed record JigsawPiece(int Column, int Row, PixelImage Picture, float 
 {
     /// <summary>Row-major index from the top-left, the order a designer lays pieces out in.</summary>
     public int Index { get; init; }
+
+    /// <summary>The piece's edge kinds, as its picture's alpha shows them.</summary>
+    public JigsawCut.Edges Shape { get; init; }
 }
 
 /// <summary>
@@ -33,6 +36,26 @@ public static class JigsawCut
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(rows);
         int cw = picture.Width / columns;
         int ch = picture.Height / rows;
+        var shapes = Shapes(columns, rows, seed);
+
+        // Pieces are independent: cut them side by side.
+        var pieces = new JigsawPiece[columns * rows];
+        Parallel.For(0, columns * rows, i =>
+        {
+            int c = i % columns;
+            int r = i / columns;
+            var image = CutOne(picture, c * cw, r * ch, cw, ch, shapes[i]);
+            float cx = ((c + 0.5f) * cw) - (columns * cw / 2f);
+            float cy = (rows * ch / 2f) - ((r + 0.5f) * ch);
+            pieces[i] = new JigsawPiece(c, r, image, cx, cy) { Index = i, Shape = shapes[i] };
+        });
+
+        return pieces.ToList();
+    }
+
+    /// <summary>The edge kinds of every piece of a grid, row-major from the top-left: a pure function of the seed.</summary>
+    public static Edges[] Shapes(int columns, int rows, int seed)
+    {
         var rng = new Random(seed);
 
         // +1: the piece on the left/top of the edge has the tab; -1: it has the blank.
@@ -54,26 +77,20 @@ public static class JigsawCut
             }
         }
 
-        // Pieces are independent: cut them side by side.
-        var pieces = new JigsawPiece[columns * rows];
-        Parallel.For(0, columns * rows, i =>
+        // Edge signs from each piece's point of view: +1 tab out, -1 blank in, 0 straight.
+        var shapes = new Edges[columns * rows];
+        for (int i = 0; i < shapes.Length; i++)
         {
             int c = i % columns;
             int r = i / columns;
-
-            // Edge signs from this piece's point of view: +1 tab out, -1 blank in, 0 straight.
-            var shape = new Edges(
+            shapes[i] = new Edges(
                 Top: -horizontal[c, r],
                 Bottom: horizontal[c, r + 1],
                 Left: -vertical[c, r],
                 Right: vertical[c + 1, r]);
-            var image = CutOne(picture, c * cw, r * ch, cw, ch, shape);
-            float cx = ((c + 0.5f) * cw) - (columns * cw / 2f);
-            float cy = (rows * ch / 2f) - ((r + 0.5f) * ch);
-            pieces[i] = new JigsawPiece(c, r, image, cx, cy) { Index = i };
-        });
+        }
 
-        return pieces.ToList();
+        return shapes;
     }
 
     /// <summary>The alpha (0 to 1) of a piece shape at a point in cell space (origin top-left, y down).</summary>

@@ -133,7 +133,11 @@ public sealed class PictureFile : IDisposable
     /// Decodes the picture scaled to exactly <paramref name="width"/> x <paramref name="height"/>
     /// (stretched if the aspect differs). A file that ends early or holds broken data fails here.
     /// </summary>
-    public PixelImage? Decode(int width, int height, out PictureFault fault, out string message)
+    public PixelImage? Decode(int width, int height, out PictureFault fault, out string message) =>
+        Decode(width, height, PictureCrop.WHOLE, out fault, out message);
+
+    /// <summary>Decodes the part <paramref name="crop"/> of the picture scaled to exactly <paramref name="width"/> x <paramref name="height"/>.</summary>
+    public PixelImage? Decode(int width, int height, PictureCrop crop, out PictureFault fault, out string message)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
@@ -142,11 +146,11 @@ public sealed class PictureFile : IDisposable
         // The codec can shrink while decoding (JPEG by 1/2, 1/4, 1/8): take the smallest size still
         // at least as large as wanted, and let the resampler do the rest.
         var size = codec.Info.Size;
-        float wanted = MathF.Max((float)width / Width, (float)height / Height);
+        float wanted = MathF.Max(width / (Width * crop.Width), height / (Height * crop.Height));
         if (wanted < 1f)
         {
             var scaled = codec.GetScaledDimensions(wanted);
-            if (scaled.Width >= width && scaled.Height >= height && scaled.Width > 0 && scaled.Height > 0)
+            if (scaled.Width * crop.Width >= width && scaled.Height * crop.Height >= height && scaled.Width > 0 && scaled.Height > 0)
             {
                 size = scaled;
             }
@@ -171,11 +175,18 @@ public sealed class PictureFile : IDisposable
         {
             var target = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
             using var dst = new SKPixmap(target, handle.AddrOfPinnedObject(), width * 4);
-            using var src = decoded.PeekPixels();
-            var sampling = width == size.Width && height == size.Height
+            using var whole = decoded.PeekPixels();
+            var part = SKRectI.Create(
+                (int)MathF.Round(crop.X * size.Width),
+                (int)MathF.Round(crop.Y * size.Height),
+                Math.Max(1, (int)MathF.Round(crop.Width * size.Width)),
+                Math.Max(1, (int)MathF.Round(crop.Height * size.Height)));
+            part.Intersect(SKRectI.Create(size.Width, size.Height));
+            using var src = whole.ExtractSubset(part);
+            var sampling = width == part.Width && height == part.Height
                 ? new SKSamplingOptions(SKFilterMode.Nearest)
                 : new SKSamplingOptions(SKCubicResampler.Mitchell);
-            if (!src.ScalePixels(dst, sampling))
+            if (src is null || !src.ScalePixels(dst, sampling))
             {
                 fault = PictureFault.NotAPicture;
                 message = Text.Format("图片 {0} 无法缩放", name);
@@ -213,4 +224,10 @@ public sealed class PictureFile : IDisposable
         message = text;
         return null;
     }
+}
+
+/// <summary>A part of a picture as shares of its size, from the top-left.</summary>
+public readonly record struct PictureCrop(float X, float Y, float Width, float Height)
+{
+    public static readonly PictureCrop WHOLE = new(0f, 0f, 1f, 1f);
 }

@@ -59,6 +59,16 @@ public sealed class PictureFileTests : IDisposable
         Assert.Equal(0, image.Get(0, 15).G);
     }
 
+    [Fact]
+    public void A_crop_decodes_only_its_part()
+    {
+        // Blue rises from 0 at the left to 255 at the right: the left half ends near the middle.
+        using var picture = PictureFile.Open(Write("c.bmp", PictureFixtures.Bmp(256, 64)), out _, out _)!;
+        var left = picture.Decode(64, 32, new PictureCrop(0f, 0f, 0.5f, 1f), out _, out _)!;
+        Assert.InRange((int)left.Get(0, 10).B, 0, 8);
+        Assert.InRange((int)left.Get(63, 10).B, 118, 135);
+    }
+
     public static TheoryData<string, PictureFault> BadFiles() => new()
     {
         { "text", PictureFault.NotAPicture },
