@@ -7,9 +7,24 @@ namespace Engine.Tasks;
 /// <c>null</c> (next frame), <see cref="WaitSeconds"/>, <see cref="WaitEndOfFrame"/>,
 /// <see cref="WaitUntil"/>, <see cref="WaitWhile"/>, another <see cref="FrameTask"/> or a nested
 /// iterator (run as a task of its own and waited for). Anything else waits for the next frame.
+/// <para>Waiting on a task: the waiting task goes on in the same frame, and the same phase, as the
+/// task it waits for ends, so a chain of steps (fade, wait, fade) loses no frame between them; a
+/// nested routine that ends without waiting at all lets its parent go on inside the same step.
+/// After a tween of d seconds at steady frames of dt, its last pass (t = 1) is written on frame
+/// d / dt after its start, and its end and whatever follows it run on the next frame.</para>
+/// <para>Stopping a task stops the nested routine it is waiting on (one it started by yielding an
+/// iterator), and that routine's own nested routine, and so on; a task handle it merely waits on
+/// runs on, since others may wait on it too. A task whose awaited task is stopped by someone else
+/// goes on at the next task phase, as after a normal end.</para>
 /// </summary>
 public sealed class FrameTask
 {
+    /// <summary>
+    /// How often one step may go straight on after nested routines that end at once; past it the
+    /// task waits for the next frame, so a loop of such routines cannot hang the frame.
+    /// </summary>
+    public const int MAX_IMMEDIATE_RESUMES = 1000;
+
     internal enum WaitKind
     {
         NextFrame,
@@ -27,6 +42,13 @@ public sealed class FrameTask
     internal Func<bool>? condition;
     internal FrameTask? awaited;
     internal int lastStepFrame = -1;
+    internal int lastStepPhase = -1;
+
+    // The awaited task was started by this one (a yielded iterator), so it goes when this one is stopped.
+    private bool ownsAwaited;
+
+    // Tasks waiting on this one, resumed as soon as it ends; made on first use.
+    internal List<FrameTask>? waiters;
 
     internal FrameTask(FrameTaskRunner scheduler, Component owner, IEnumerator routine)
     {
@@ -42,6 +64,7 @@ public sealed class FrameTask
 
     public bool WasStopped { get; private set; }
 
+    /// <summary>Ends the task where it waits, with the nested routine it is waiting on.</summary>
     public void Stop()
     {
         if (IsDone)
@@ -57,8 +80,11 @@ public sealed class FrameTask
     {
         IsDone = true;
         scheduler.anyDone = true;
+        var child = ownsAwaited ? awaited : null;
         awaited = null;
+        ownsAwaited = false;
         condition = null;
+        child?.Stop(); // the inner routine's clean-up runs before the outer one's
         (routine as IDisposable)?.Dispose();
     }
 
@@ -73,33 +99,50 @@ public sealed class FrameTask
         _ => false,
     };
 
-    /// <summary>Runs the routine to its next yield and records what it waits for.</summary>
-    internal void Step(int frame, double now)
+    /// <summary>Whether it is waiting on <paramref name="task"/> and has not ended.</summary>
+    internal bool WaitsOn(FrameTask task) => !IsDone && wait == WaitKind.Task && awaited == task;
+
+    /// <summary>Runs the routine to its next wait and records what it waits for.</summary>
+    internal void Step(int frame, double now, int phase = -1)
     {
         lastStepFrame = frame;
-        bool more;
-        try
+        lastStepPhase = phase;
+        for (int resumes = 0; ; resumes++)
         {
-            more = routine.MoveNext();
-        }
-        catch
-        {
-            Finish();
-            throw;
-        }
+            bool more;
+            try
+            {
+                more = routine.MoveNext();
+            }
+            catch
+            {
+                Finish();
+                throw;
+            }
 
-        if (IsDone)
-        {
-            return; // stopped from inside its own step
-        }
+            if (IsDone)
+            {
+                return; // stopped from inside its own step
+            }
 
-        if (!more)
-        {
-            Finish();
-            return;
-        }
+            if (!more)
+            {
+                Finish();
+                return;
+            }
 
-        switch (routine.Current)
+            Await(routine.Current, now);
+            if (wait != WaitKind.Task || !awaited!.IsDone || resumes >= MAX_IMMEDIATE_RESUMES)
+            {
+                return;
+            }
+        }
+    }
+
+    private void Await(object? current, double now)
+    {
+        ownsAwaited = false;
+        switch (current)
         {
             case null:
                 wait = WaitKind.NextFrame;
@@ -121,20 +164,28 @@ public sealed class FrameTask
                 condition = w.Condition;
                 break;
             case FrameTask t:
-                wait = WaitKind.Task;
-                awaited = t;
+                WaitOn(t, owned: false);
                 break;
             case IEnumerator nested:
-                wait = WaitKind.Task;
-                awaited = scheduler.Start(Owner, nested);
+                WaitOn(scheduler.Start(Owner, nested), owned: true);
                 break;
             case IEnumerable nested when nested is not string:
-                wait = WaitKind.Task;
-                awaited = scheduler.Start(Owner, nested.GetEnumerator());
+                WaitOn(scheduler.Start(Owner, nested.GetEnumerator()), owned: true);
                 break;
             default:
                 wait = WaitKind.NextFrame;
                 break;
+        }
+    }
+
+    private void WaitOn(FrameTask task, bool owned)
+    {
+        wait = WaitKind.Task;
+        awaited = task;
+        ownsAwaited = owned;
+        if (!task.IsDone && task != this)
+        {
+            (task.waiters ??= new List<FrameTask>(1)).Add(this);
         }
     }
 }

@@ -9,6 +9,9 @@ public sealed class FrameTaskRunner
     private readonly List<FrameTask> tasks = new(64);
     private int running;
 
+    // Counts task phases, so a task resumed early in a phase (its child ended) is not resumed again in it.
+    private int phase;
+
     // Set when a task ends, so the list is swept only then.
     internal bool anyDone;
 
@@ -64,6 +67,7 @@ public sealed class FrameTaskRunner
     {
         int frame = world.Time.FrameCount;
         double now = world.Time.PreciseTime;
+        int thisPhase = ++phase;
         running++;
         try
         {
@@ -77,21 +81,25 @@ public sealed class FrameTaskRunner
                     continue;
                 }
 
-                if (!endOfFrame && t.lastStepFrame == frame)
+                if (endOfFrame ? t.lastStepPhase == thisPhase : t.lastStepFrame == frame)
                 {
-                    continue; // one resume per frame
+                    continue; // one resume per frame (per end of frame for end-of-frame waits)
                 }
 
+                bool ready;
                 try
                 {
-                    if (t.Ready(now))
-                    {
-                        t.Step(frame, now);
-                    }
+                    ready = t.Ready(now);
                 }
                 catch (Exception e) when (world.Contain(e, t.Owner))
                 {
                     t.Stop();
+                    continue;
+                }
+
+                if (ready)
+                {
+                    StepContained(t, frame, now, thisPhase);
                 }
             }
         }
@@ -104,6 +112,31 @@ public sealed class FrameTaskRunner
         {
             anyDone = false;
             tasks.RemoveAll(static t => t.IsDone);
+        }
+    }
+
+    /// <summary>Steps a task; a fault stops it and is reported. Tasks waiting on it go on if it ended.</summary>
+    private void StepContained(FrameTask t, int frame, double now, int thisPhase)
+    {
+        try
+        {
+            t.Step(frame, now, thisPhase);
+        }
+        catch (Exception e) when (world.Contain(e, t.Owner))
+        {
+            t.Stop();
+        }
+
+        if (t.IsDone && t.waiters is { } waiting)
+        {
+            t.waiters = null;
+            foreach (var parent in waiting)
+            {
+                if (parent.WaitsOn(t))
+                {
+                    StepContained(parent, frame, now, thisPhase); // same frame: a chain of steps loses no frames
+                }
+            }
         }
     }
 

@@ -197,7 +197,7 @@ public class FrameTaskTests
 
         var parent = owner.StartTask(Parent());
         world.RunFrames(8);
-        Assert.Equal(["handle done 2", "after handle 3", "nested done 4", "after nested 5"], log);
+        Assert.Equal(["handle done 2", "after handle 2", "nested done 3", "after nested 3"], log); // no frame lost
         Assert.True(parent.IsDone);
         Assert.False(parent.WasStopped);
     }
