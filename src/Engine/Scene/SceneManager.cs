@@ -4,6 +4,11 @@ namespace Engine;
 /// Scene builders registered by name in build order, and loading: in one step, or in the
 /// background with progress and a held activation. Scene changes take effect at the frame
 /// boundary (the activation phase); outside a frame they take effect at once.
+/// <para>One scene change is pending at a time, and the first one asked for wins: while a direct
+/// load waits for the frame boundary, or a background load has not yet activated, a further
+/// <see cref="Load(string)"/> returns false and <see cref="LoadInBackground"/> returns a failed
+/// load, each with a warning logged. So two loads asked for in one frame open the first scene
+/// only. <see cref="IsLoading"/> and <see cref="PendingSceneName"/> let a caller see this first.</para>
 /// </summary>
 public sealed class SceneManager
 {
@@ -28,6 +33,12 @@ public sealed class SceneManager
 
     public IEnumerable<string> SceneNames => builds.Select(b => b.Name);
 
+    /// <summary>True while a scene change is asked for and not yet done (see the class comment).</summary>
+    public bool IsLoading => PendingSceneName is not null;
+
+    /// <summary>The scene that the pending change will open, or null when none is pending.</summary>
+    public string? PendingSceneName => pendingDirect ?? (background.Count > 0 ? background[0].SceneName : null);
+
     /// <summary>Adds a scene to the build list; its index is its place in registration order.</summary>
     public void Register(string name, Action<World> build)
     {
@@ -46,12 +57,20 @@ public sealed class SceneManager
     /// <summary>The name of the scene at a build index, or an empty string.</summary>
     public string NameAt(int buildIndex) => buildIndex >= 0 && buildIndex < builds.Count ? builds[buildIndex].Name : string.Empty;
 
-    /// <summary>Replaces the current scene. Returns false, with an error logged, for an unknown name.</summary>
+    /// <summary>
+    /// Replaces the current scene. Returns false, with an error logged, for an unknown name, and
+    /// with a warning logged while another scene change is pending.
+    /// </summary>
     public bool Load(string name)
     {
         if (!Contains(name ?? string.Empty))
         {
             world.Log.Error(Text.Format("场景加载失败: 未注册的场景 \"{0}\"", name));
+            return false;
+        }
+
+        if (Refused(name!))
+        {
             return false;
         }
 
@@ -78,7 +97,10 @@ public sealed class SceneManager
         return Load(builds[buildIndex].Name);
     }
 
-    /// <summary>Starts loading a scene in the background; see <see cref="SceneLoad"/>.</summary>
+    /// <summary>
+    /// Starts loading a scene in the background; see <see cref="SceneLoad"/>. An unknown name, or a
+    /// change while another is pending, gives a load that is already done with <see cref="SceneLoad.Failed"/> set.
+    /// </summary>
     public SceneLoad LoadInBackground(string name)
     {
         if (!Contains(name ?? string.Empty))
@@ -88,9 +110,25 @@ public sealed class SceneManager
             return failed;
         }
 
+        if (Refused(name!))
+        {
+            return new SceneLoad(name!, true);
+        }
+
         var load = new SceneLoad(name!, false);
         background.Add(load);
         return load;
+    }
+
+    private bool Refused(string name)
+    {
+        if (PendingSceneName is not string pending)
+        {
+            return false;
+        }
+
+        world.Log.Warning(Text.Format("场景加载被忽略: 正在加载场景 \"{0}\", 不再加载 \"{1}\"", pending, name));
+        return true;
     }
 
     internal void RunActivationPhase()

@@ -17,12 +17,14 @@ namespace Engine;
 /// <item>UI event dispatch (press, drag begin/move/end, release, clicks);</item>
 /// <item><c>OnUpdate</c>s;</item>
 /// <item>due delayed calls;</item>
-/// <item>frame tasks waiting for the next frame, for seconds, on a condition or on a task;</item>
+/// <item>frame tasks waiting for the next frame, for seconds, on a condition or on a task (a task
+/// whose awaited task ends here goes on at once, in this phase);</item>
 /// <item>drawing (the draw list, the debug GUI passes, the selected object's wire boxes);</item>
-/// <item>end-of-frame tasks;</item>
+/// <item>end-of-frame tasks (likewise);</item>
 /// <item>the destroy queue;</item>
-/// <item>scene activation (a direct load, then background loads: progress, then activation);
-/// what the new scene destroys while it is being created goes at once, before any of its starts.</item>
+/// <item>scene activation of the one pending scene change (a direct load at once; a background
+/// load gains progress, then activates); what the new scene destroys while it is being created
+/// goes at once, before any of its starts.</item>
 /// </list>
 /// <para>Outside <see cref="Step"/> (tests, set-up code) destruction and scene loads take effect at once.</para>
 /// </summary>

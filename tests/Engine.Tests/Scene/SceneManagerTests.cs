@@ -148,4 +148,80 @@ public class SceneManagerTests
         Assert.Equal("Menu", world.Scenes.ActiveSceneName);
         Assert.Equal(["splash create", "splash destroyed", "menu create"], journal);
     }
+
+    [Theory]
+    [InlineData("direct", "direct")]
+    [InlineData("direct", "background")]
+    [InlineData("background", "direct")]
+    [InlineData("background", "background")]
+    public void Of_two_loads_asked_for_in_one_frame_the_first_opens_and_the_second_is_refused_with_a_warning(string first, string second)
+    {
+        using var world = WorldWithScenes("Menu", "A", "B");
+        world.Scenes.Load("Menu");
+        var results = new List<bool>();
+        var seen = new List<string?>();
+        SceneLoad? secondLoad = null;
+        bool Ask(string kind, string name)
+        {
+            if (kind == "direct")
+            {
+                return world.Scenes.Load(name);
+            }
+
+            var load = world.Scenes.LoadInBackground(name);
+            if (name == "B")
+            {
+                secondLoad = load;
+            }
+
+            return !load.Failed;
+        }
+
+        new SceneObject(world, "player").AddComponent<Hook>(h => h.onUpdate = () =>
+        {
+            h.onUpdate = null;
+            seen.Add(world.Scenes.PendingSceneName);
+            results.Add(Ask(first, "A"));
+            seen.Add(world.Scenes.PendingSceneName);
+            results.Add(Ask(second, "B"));
+            seen.Add(world.Scenes.PendingSceneName);
+        });
+        world.RunFrames(6);
+
+        Assert.Equal([true, false], results);
+        Assert.Equal([null, "A", "A"], seen);
+        Assert.Equal("A", world.Scenes.ActiveSceneName);
+        Assert.False(world.Scenes.IsLoading);
+        Assert.Null(world.Scenes.PendingSceneName);
+        var warning = Assert.Single(world.Memory!.Of(LogLevel.Warning));
+        Assert.Contains("\"A\"", warning, StringComparison.Ordinal);
+        Assert.Contains("\"B\"", warning, StringComparison.Ordinal);
+        if (second == "background")
+        {
+            Assert.True(secondLoad!.IsDone); // so a caller that waits on it goes on
+            Assert.True(secondLoad.Failed);
+        }
+    }
+
+    [Fact]
+    public void A_held_background_load_stays_pending_and_blocks_other_changes_until_it_activates()
+    {
+        using var world = WorldWithScenes("Menu", "Level", "Other");
+        world.Scenes.Load("Menu");
+        var load = world.Scenes.LoadInBackground("Level");
+        load.AllowActivation = false;
+        world.RunFrames(5);
+
+        Assert.True(world.Scenes.IsLoading);
+        Assert.Equal("Level", world.Scenes.PendingSceneName);
+        Assert.False(world.Scenes.Load("Other"));
+        Assert.Equal("Menu", world.Scenes.ActiveSceneName);
+
+        load.AllowActivation = true;
+        world.Step(0.1f);
+        Assert.Equal("Level", world.Scenes.ActiveSceneName);
+        Assert.False(world.Scenes.IsLoading);
+        Assert.True(world.Scenes.Load("Other")); // outside a frame: at once
+        Assert.Equal("Other", world.Scenes.ActiveSceneName);
+    }
 }
