@@ -13,12 +13,24 @@ public static class DesktopProcess
     /// <summary>
     /// Runs with the given arguments. <paramref name="env"/> entries with a null value are removed
     /// from the child's environment. Display tests pass the test display in DISPLAY.
+    /// <paramref name="fileSizeLimitKb"/> starts it under that limit on the size of files it writes.
     /// </summary>
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, bool withDisplay = true, int timeoutMs = 120_000)
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, bool withDisplay = true, int timeoutMs = 120_000, int? fileSizeLimitKb = null)
     {
         string dir = AppContext.BaseDirectory;
         string apphost = Path.Combine(dir, "Desktop");
-        var psi = File.Exists(apphost) ? new ProcessStartInfo(apphost) : new ProcessStartInfo("dotnet");
+        var psi = new ProcessStartInfo(fileSizeLimitKb is null ? File.Exists(apphost) ? apphost : "dotnet" : "bash");
+        if (fileSizeLimitKb is int limit)
+        {
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add("ulimit -f " + limit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " && exec \"$@\"");
+            psi.ArgumentList.Add("bash");
+            psi.ArgumentList.Add(File.Exists(apphost) ? apphost : "dotnet");
+
+            // The runtime's own doubly mapped code memory is a file the limit would refuse.
+            psi.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+        }
+
         if (!File.Exists(apphost))
         {
             psi.ArgumentList.Add(Path.Combine(dir, "Desktop.dll"));

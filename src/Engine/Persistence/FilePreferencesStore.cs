@@ -5,9 +5,10 @@ namespace Engine.Persistence;
 
 /// <summary>
 /// Preferences in one JSON object file. Writes go to a temporary file that is flushed to disk and
-/// then renamed over the old one, so a crash leaves either the old or the new file, never half of
-/// one. The file is readable by its user only. A file that does not parse is kept under a
-/// time-stamped name and the store starts empty.
+/// then renamed over the old one (and the folder synced), so a crash or power cut leaves either the
+/// old or the new file, never half of one. The file is readable by its user only. Anything at the
+/// path that cannot be read as the store (not a regular file, too large, bad UTF-8, not one JSON
+/// object of distinct keys) is kept under a time-stamped name and the store starts empty.
 /// </summary>
 public sealed class FilePreferencesStore : PreferencesStore
 {
@@ -30,6 +31,11 @@ public sealed class FilePreferencesStore : PreferencesStore
     }
 
     private readonly Func<DateTime> now;
+
+    /// <summary>Far above any real store; a larger file is refused rather than read into memory.</summary>
+    public const long MAX_FILE_BYTES = 8 * 1024 * 1024;
+
+    static FilePreferencesStore() => PosixFiles.IgnoreFileSizeSignal();
 
     public string Path { get; }
 
@@ -99,6 +105,12 @@ public sealed class FilePreferencesStore : PreferencesStore
         }
 
         var temp = Path + ".tmp";
+        byte[] bytes = Encode();
+        if (bytes.Length > MAX_FILE_BYTES)
+        {
+            // The next start would refuse it, losing everything; keep the file that reads.
+            throw new IOException(Text.Format("偏好设置未写入: {0}", TooLarge()));
+        }
 
         // A temporary file left by a crash may carry other permissions; start afresh.
         File.Delete(temp);
@@ -107,6 +119,7 @@ public sealed class FilePreferencesStore : PreferencesStore
             Mode = FileMode.CreateNew,
             Access = FileAccess.Write,
             Share = FileShare.None,
+            BufferSize = 0,
         };
         if (!OperatingSystem.IsWindows())
         {
@@ -115,21 +128,7 @@ public sealed class FilePreferencesStore : PreferencesStore
 
         try
         {
-            using (var stream = new FileStream(temp, options))
-            {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    writer.WriteStartObject();
-                    foreach (var pair in values)
-                    {
-                        writer.WriteString(pair.Key, pair.Value);
-                    }
-
-                    writer.WriteEndObject();
-                }
-
-                stream.Flush(flushToDisk: true);
-            }
+            WriteNew(temp, options, bytes);
 
             WriteHook?.Invoke(temp);
             File.Move(temp, Path, overwrite: true);
@@ -140,7 +139,41 @@ public sealed class FilePreferencesStore : PreferencesStore
             throw;
         }
 
+        // Until the folder is synced, a power cut can bring the old file back.
+        SyncFolder(dir);
         dirty = false;
+    }
+
+    private static void WriteNew(string path, FileStreamOptions options, byte[] bytes)
+    {
+        try
+        {
+            using var stream = new FileStream(path, options);
+            stream.Write(bytes);
+            stream.Flush(flushToDisk: true);
+        }
+        catch (ArgumentOutOfRangeException e)
+        {
+            // How the runtime reports a write past the process's file-size limit; to a caller it is a full disk.
+            throw new IOException(Text.Format("超过文件大小限制 ({0})", e.Message), e);
+        }
+    }
+
+    private byte[] Encode()
+    {
+        var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            foreach (var pair in values)
+            {
+                writer.WriteString(pair.Key, pair.Value);
+            }
+
+            writer.WriteEndObject();
+        }
+
+        return buffer.ToArray();
     }
 
     private static void TryDelete(string path)
@@ -158,52 +191,134 @@ public sealed class FilePreferencesStore : PreferencesStore
     /// <summary>Test seam: runs between writing the temporary file and renaming it.</summary>
     internal Action<string>? WriteHook { get; set; }
 
+    /// <summary>Syncs a folder after a file in it was renamed; a seam so tests can see the call.</summary>
+    internal Action<string> SyncFolder { get; set; } = PosixFiles.SyncDirectory;
+
     private void Load()
     {
-        if (!File.Exists(Path))
+        var kind = PosixFiles.KindOf(Path);
+        if (kind == FileKind.Missing)
         {
             return;
         }
 
-        TightenPermissions();
         try
         {
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(Path));
-            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            if (kind != FileKind.Regular)
             {
-                throw new JsonException("not a JSON object");
+                // A pipe would block the first frame forever and a device may never end.
+                throw new InvalidDataException(kind == FileKind.Directory ? "是一个文件夹" : "不是普通文件");
             }
 
-            foreach (var p in doc.RootElement.EnumerateObject())
-            {
-                if (p.Value.ValueKind == JsonValueKind.String)
-                {
-                    values[p.Name] = p.Value.GetString()!;
-                }
-            }
+            TightenPermissions();
+            Decode(ReadBounded(Path));
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is InvalidDataException or JsonException or InvalidOperationException or IOException or UnauthorizedAccessException)
         {
+            // Every decoding failure lands here: a store that threw would stop the game on every start.
             values.Clear();
-            var stamp = now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-            var aside = Path + ".corrupt-" + stamp;
-            for (int i = 1; File.Exists(aside); i++)
-            {
-                aside = Path + ".corrupt-" + stamp + "-" + i.ToString(CultureInfo.InvariantCulture);
-            }
+            MoveAside(kind, e.Message);
+        }
+    }
 
-            try
+    /// <summary>The file's bytes, refusing one larger than any real store.</summary>
+    private static byte[] ReadBounded(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int n;
+        while ((n = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            buffer.Write(chunk, 0, n);
+            if (buffer.Length > MAX_FILE_BYTES)
             {
-                File.Move(Path, aside);
-                QuarantinedPath = aside;
-                ReportError(Text.Format("偏好设置文件无法读取，已另存为 {0}，以空设置启动: {1}", aside, e.Message));
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                writeBlocked = true;
-                ReportError(Text.Format("偏好设置文件无法读取，也无法移开 {0}: {1}", Path, moveError.Message));
+                throw new InvalidDataException(TooLarge());
             }
         }
+
+        return buffer.ToArray();
+    }
+
+    private static string TooLarge() => Text.Format("超过 {0} MB 上限", MAX_FILE_BYTES / (1024 * 1024));
+
+    private void Decode(byte[] bytes)
+    {
+        // Strings of bad UTF-8 or a lone surrogate would only fail when read; check all of it first.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+        {
+            throw new InvalidDataException("不是有效的 UTF-8 文本");
+        }
+
+        // A key given twice has no one value; keeping either would silently drop the other.
+        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowDuplicateProperties = false });
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            throw new JsonException("not a JSON object");
+        }
+
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            if (p.Value.ValueKind == JsonValueKind.String)
+            {
+                values[p.Name] = p.Value.GetString()!;
+            }
+        }
+    }
+
+    /// <summary>Keeps an unreadable file under a time-stamped name beside it, so nothing overwrites it.</summary>
+    private void MoveAside(FileKind kind, string reason)
+    {
+        var aside = AsidePath();
+        try
+        {
+            if (kind == FileKind.Directory && !IsLink(Path))
+            {
+                Directory.Move(Path, aside);
+            }
+            else
+            {
+                // A link or pipe moves as itself; what it points at is not ours.
+                File.Move(Path, aside);
+            }
+        }
+        catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
+        {
+            writeBlocked = true;
+            ReportError(Text.Format("偏好设置文件无法读取，也无法移开 {0}: {1}", Path, moveError.Message));
+            return;
+        }
+
+        QuarantinedPath = aside;
+        TrySyncFolder();
+        ReportError(Text.Format("偏好设置文件无法读取，已另存为 {0}，以空设置启动: {1}", aside, reason));
+    }
+
+    private void TrySyncFolder()
+    {
+        try
+        {
+            SyncFolder(System.IO.Path.GetDirectoryName(Path)!);
+        }
+        catch (IOException)
+        {
+            // The rename stands either way; a power cut now may only bring the old name back.
+        }
+    }
+
+    private static bool IsLink(string path) => new FileInfo(path).LinkTarget is not null;
+
+    /// <summary>A free name beside the store's file: its name, ".corrupt-", the local date and time.</summary>
+    private string AsidePath()
+    {
+        var stamp = now().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = Path + ".corrupt-" + stamp;
+        for (int i = 1; PosixFiles.KindOf(aside) != FileKind.Missing || IsLink(aside); i++)
+        {
+            aside = Path + ".corrupt-" + stamp + "-" + i.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return aside;
     }
 
     /// <summary>A file from an older build may be readable by others; make it the user's only.</summary>

@@ -134,6 +134,137 @@ public sealed class FilePreferencesStoreTests : IDisposable
         Assert.Equal("{}", Open().GetString("Currency"));
     }
 
+    /// <summary>Things found at the store's path that cannot be read as the store; each gets a checker of the kept copy.</summary>
+    public static TheoryData<string> BadFiles => new(badFiles.Keys);
+
+    private static readonly Dictionary<string, (Action<string> Make, Action<string> CheckKept)> badFiles = new()
+    {
+        ["bad UTF-8 in a key"] = Bytes("{\"Level\xffProgress\":\"x\",\"Currency\":\"{}\"}"),
+        ["bad UTF-8 in a value"] = Bytes("{\"LevelProgress\":\"{\\\"levels\\\":[\xc3\x28]}\"}"),
+        ["bad UTF-8 in an ignored value"] = Bytes("{\"LevelProgress\":\"{}\",\"note\":[\"\xed\xa0\x80\"]}"),
+        ["escaped lone surrogate in a value"] = Bytes("{\"LevelProgress\":\"\\ud800\"}"),
+        ["escaped lone surrogate in a key"] = Bytes("{\"\\udc00\":\"1\"}"),
+        ["duplicate key"] = Bytes("{\"LevelProgress\":\"{\\\"levels\\\":[]}\",\"LevelProgress\":\"{}\"}"),
+        ["larger than the limit"] = (
+            path => File.WriteAllText(path, "{\"k\":\"" + new string('x', (int)FilePreferencesStore.MAX_FILE_BYTES) + "\"}"),
+            kept => Assert.Equal(FilePreferencesStore.MAX_FILE_BYTES + 8, new FileInfo(kept).Length)),
+        ["named pipe"] = (
+            path => Assert.Equal(0, Mkfifo(path, Convert.ToUInt32("600", 8))),
+            kept => Assert.Equal(FileKind.Special, PosixFiles.KindOf(kept))),
+        ["link to an endless device"] = (
+            path => File.CreateSymbolicLink(path, "/dev/zero"),
+            kept => Assert.Equal("/dev/zero", new FileInfo(kept).LinkTarget)),
+        ["folder"] = (
+            path =>
+            {
+                Directory.CreateDirectory(path);
+                File.WriteAllText(Path.Combine(path, "inside.txt"), "mine");
+            },
+            kept => Assert.Equal("mine", File.ReadAllText(Path.Combine(kept, "inside.txt")))),
+    };
+
+    private static (Action<string>, Action<string>) Bytes(string latin1)
+    {
+        byte[] bytes = Encoding.Latin1.GetBytes(latin1);
+        return (path => File.WriteAllBytes(path, bytes), kept => Assert.Equal(bytes, File.ReadAllBytes(kept)));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int Mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public async Task WhatCannotBeReadIsKeptAsideLoggedOnceAndTheStoreStartsEmpty(string kind)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        var (make, checkKept) = badFiles[kind];
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        make(FilePath);
+
+        // A store that blocks on a pipe or reads a device without end must fail here, not hang the run.
+        World world;
+        try
+        {
+            world = await Task.Run(() => World.CreateHeadless(preferences: Open())).WaitAsync(TimeSpan.FromSeconds(20));
+        }
+        catch (TimeoutException)
+        {
+            if (kind == "named pipe")
+            {
+                using var unblock = new FileStream(FilePath, FileMode.Open, FileAccess.Write);
+            }
+
+            throw new TimeoutException(kind + ": opening the store did not finish");
+        }
+
+        using var disposing = world;
+        var store = (FilePreferencesStore)world.Preferences;
+        string aside = FilePath + ".corrupt-20260304-050607";
+        Assert.Equal(aside, store.QuarantinedPath);
+        var error = Assert.Single(world.Memory!.Of(LogLevel.Error));
+        Assert.Contains(aside, error, StringComparison.Ordinal);
+        Assert.False(store.HasKey("LevelProgress"));
+        checkKept(aside);
+
+        store.SetString("LevelProgress", "{\"levels\":[]}");
+        store.Flush();
+        Assert.Equal("{\"levels\":[]}", Open().GetString("LevelProgress"));
+        checkKept(aside);
+    }
+
+    [Fact]
+    public void AStoreLargerThanTheLimitIsNotWrittenAndTheOldFileStays()
+    {
+        var store = Open();
+        store.SetString("k", "small");
+        store.Flush();
+        store.SetString("k", new string('x', (int)FilePreferencesStore.MAX_FILE_BYTES));
+
+        var e = Assert.Throws<IOException>(store.Flush);
+        Assert.Contains("MB", e.Message, StringComparison.Ordinal);
+        Assert.Equal("small", Open().GetString("k"));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+    }
+
+    [Fact]
+    public void TheFolderIsSyncedAfterTheRename()
+    {
+        var store = Open();
+        var synced = new List<(string Folder, string Content)>();
+        store.SyncFolder = folder => synced.Add((folder, File.ReadAllText(FilePath)));
+        store.SetString("k", "v");
+        store.Flush();
+
+        var (folder, content) = Assert.Single(synced);
+        Assert.Equal(Path.GetDirectoryName(FilePath), folder);
+        Assert.Contains("\"v\"", content, StringComparison.Ordinal); // the new file was already in place
+
+        // The real call on a real folder works and reports nothing.
+        store.SyncFolder = PosixFiles.SyncDirectory;
+        store.SetString("k", "w");
+        store.Flush();
+        Assert.Equal("w", Open().GetString("k"));
+    }
+
+    [Fact]
+    public void AWriteBeyondTheFileSizeLimitFailsInsteadOfKillingTheProcess()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        Open();
+
+        // Bit 25 - 1 of the ignored-signals mask is the file-size signal.
+        string mask = File.ReadAllLines("/proc/self/status").Single(l => l.StartsWith("SigIgn:", StringComparison.Ordinal))[7..].Trim();
+        Assert.True((Convert.ToUInt64(mask, 16) & (1UL << 24)) != 0, "SigIgn " + mask);
+    }
+
     [Fact]
     public void ASecondCorruptFileInTheSameSecondGetsItsOwnName()
     {
@@ -151,21 +282,22 @@ public sealed class FilePreferencesStoreTests : IDisposable
     [Fact]
     public void AnUnreadableFileThatCannotBeMovedIsNeverOverwrittenAndWritesFail()
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        File.WriteAllText(FilePath, "{ broken");
-        Directory.CreateDirectory(FilePath + ".corrupt-20260304-050607"); // the move aside lands on a folder and fails
+        // A name so long that the time-stamped one beside it is longer than a file name may be.
+        string path = Path.Combine(Path.GetDirectoryName(FilePath)!, new string('p', 240) + ".json");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, "{ broken");
         var log = new Log();
         var sink = new MemoryLogSink();
         log.AddSink(sink);
 
-        var store = Open(log);
+        var store = new FilePreferencesStore(path, log, () => new DateTime(2026, 3, 4, 5, 6, 7));
         Assert.Null(store.QuarantinedPath);
         Assert.False(store.HasKey("LevelProgress"));
         Assert.Contains(sink.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("无法移开", StringComparison.Ordinal));
 
         store.SetString("LevelProgress", "{}");
         Assert.Throws<IOException>(store.Flush);
-        Assert.Equal("{ broken", File.ReadAllText(FilePath));
+        Assert.Equal("{ broken", File.ReadAllText(path));
     }
 
     [Theory]
