@@ -54,4 +54,19 @@ public class EasingCurveTests
         Assert.Equal([true, false], seen);
         Assert.False(animator.GetBool("move1"));
     }
+
+    [Fact]
+    public void AnimatorListsItsDeclaredParametersInOrder()
+    {
+        using var world = World.CreateHeadless();
+        var animator = new SceneObject(world, "button").AddComponent<Animator>();
+        Assert.Empty(animator.Parameters);
+        animator.AddParameter("move1");
+        animator.SetBool("glow", true);
+        animator.SetBool("move1", true);
+        animator.AddParameter("glow", false);
+        Assert.Equal(["move1", "glow"], animator.Parameters);
+        Assert.True(animator.GetBool("move1"));
+        Assert.False(animator.GetBool("glow"));
+    }
 }
