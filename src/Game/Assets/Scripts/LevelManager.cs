@@ -55,6 +55,9 @@ public sealed class LevelManager : Component
     // A newcomer that removes itself still lingers until the frame boundary; it must not run meanwhile.
     private bool duplicate;
 
+    // Screens that start in the same frame may ask for the saved progress before this manager starts.
+    private bool progressRead;
+
     public static LevelManager? Instance { get; private set; }
 
     public LevelConfig? Config => levelConfig;
@@ -68,6 +71,9 @@ public sealed class LevelManager : Component
     public int TotalCoins => totalCoins;
 
     public int UnlockedLevels => unlockedLevels;
+
+    /// <summary>True once the saved progress has been read (at start-up, or earlier on request).</summary>
+    public bool ProgressRead => progressRead;
 
     protected override void OnCreate()
     {
@@ -85,11 +91,21 @@ public sealed class LevelManager : Component
 
     protected override void OnStart()
     {
-        if (duplicate)
+        EnsureProgressRead();
+    }
+
+    /// <summary>
+    /// Reads the saved progress and unlocks what it earns, once: the manager's own start does it,
+    /// and a screen that builds from the progress calls it first, whichever of the two starts first.
+    /// </summary>
+    public void EnsureProgressRead()
+    {
+        if (duplicate || progressRead)
         {
             return;
         }
 
+        progressRead = true;
         LoadProgress();
         UpdateUnlockStatus();
     }
@@ -138,6 +154,26 @@ public sealed class LevelManager : Component
     /// <summary>Makes a level current and loads its scene. False when it does not exist or is locked.</summary>
     public bool StartLevel(int levelID)
     {
+        if (!MakeLevelCurrent(levelID))
+        {
+            return false;
+        }
+
+        if (!string.IsNullOrEmpty(currentLevel!.sceneName))
+        {
+            World.Scenes.Load(currentLevel.sceneName);
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Makes an unlocked level current and raises <see cref="OnLevelStarted"/>, without loading its
+    /// scene: for callers that bring the scene in themselves (a transition). False, with the reason
+    /// logged, when the level does not exist or is locked.
+    /// </summary>
+    public bool MakeLevelCurrent(int levelID)
+    {
         if (levelConfig is null)
         {
             World.Log.Error(Text.Format("无法开始关卡 {0}: {1}", levelID, MISSING_CONFIG));
@@ -161,11 +197,6 @@ public sealed class LevelManager : Component
         currentLevelID = levelID;
         World.Log.Info(Text.Format("开始关卡 {0}: {1}", levelID, level.levelName));
         OnLevelStarted.Invoke(levelID);
-        if (!string.IsNullOrEmpty(level.sceneName))
-        {
-            World.Scenes.Load(level.sceneName);
-        }
-
         return true;
     }
 
