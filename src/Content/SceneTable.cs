@@ -17,6 +17,7 @@ public static class SceneTable
     public static readonly IReadOnlyList<SceneEntry> Scenes =
     [
         .. PuzzleScene.LEVELS.Select(static layout => new SceneEntry(layout.SceneName, w => PuzzleScene.Build(w, layout))),
+        new(FreePlayScene.NAME, FreePlayScene.Build),
         new(ShowcaseScene.NAME, ShowcaseScene.Build),
         .. BenchScene.Sizes.Select(static s => new SceneEntry(BenchScene.Name(s.Pieces), w => BenchScene.Build(w, s.Columns, s.Rows))),
     ];

@@ -46,8 +46,11 @@ public static class PuzzleScene
         return PictureGenerator.Generate(theme, cell * layout.Columns, cell * layout.Rows, Seed(levelID));
     }
 
-    public static int CellSize(BoardLayout layout) =>
-        (int)MathF.Min(240f, MathF.Min(BOARD_WIDTH / layout.Columns, BOARD_HEIGHT / layout.Rows));
+    public static int CellSize(BoardLayout layout) => CellSize(layout.Columns, layout.Rows);
+
+    /// <summary>The side of one piece's cell for a board of that many columns and rows in the board area.</summary>
+    public static int CellSize(int columns, int rows) =>
+        (int)MathF.Min(240f, MathF.Min(BOARD_WIDTH / columns, BOARD_HEIGHT / rows));
 
     private static int Seed(int levelID) => (levelID * 7919) + 13;
 
@@ -79,29 +82,7 @@ public static class PuzzleScene
         var ghost = UiBuild.Image(root, "Ghost", BOARD_CENTRE, boardSize, new Rgba(1f, 1f, 1f, 0.16f), new Picture(pictureTexture, "Ghost"));
 
         var container = UiBuild.Rect(root, "PuzzleContainer", BOARD_CENTRE, boardSize);
-        var pieces = JigsawCut.Cut(picture, layout.Columns, layout.Rows, seed);
-        var anchors = AnchorPieces(layout.Columns, layout.Rows);
-        foreach (var cut in pieces)
-        {
-            var obj = new SceneObject(world, "PuzzlePiece_" + cut.Index, container.Object);
-            obj.AddComponent<UiRect>(r =>
-            {
-                r.anchoredPosition = new Vec2(cut.CenterX, cut.CenterY);
-                r.sizeDelta = new Vec2(cut.Picture.Width, cut.Picture.Height);
-            });
-            obj.AddComponent<UiImage>(i =>
-            {
-                i.picture = new Picture(UiBuild.ToTexture(cut.Picture, obj.Name), obj.Name);
-                i.alphaHitThreshold = 0.5f;
-            });
-            obj.AddComponent<PuzzlePiece>(p =>
-            {
-                p.pieceID = cut.Index;
-                p.isFixed = anchors.Contains(cut.Index);
-                p.correctPositionColor = new Rgba(0.55f, 1f, 0.6f, 0.45f); // soft seams on the finished picture
-            });
-            obj.GetComponent<DraggableUIObject>()!.constrainToCanvas = true;
-        }
+        var pieces = AddPieces(container, picture, layout.Columns, layout.Rows, seed, AnchorPieces(layout.Columns, layout.Rows));
 
         var siteObject = new SceneObject(world, "InitialSite", root);
         var site = siteObject.AddComponent<InitialSite>(s => s.manualPositions = TrayPositions(pieces.Count, boardSize, cell, seed));
@@ -153,6 +134,39 @@ public static class PuzzleScene
     }
 
     /// <summary>
+    /// Cuts a picture into jigsaw pieces laid out under <paramref name="container"/> as the finished
+    /// picture (so the board records those spots as homes), each draggable within the canvas.
+    /// </summary>
+    public static List<JigsawPiece> AddPieces(UiRect container, PixelImage picture, int columns, int rows, int seed, IReadOnlySet<int> pinned)
+    {
+        var world = container.World;
+        var pieces = JigsawCut.Cut(picture, columns, rows, seed);
+        foreach (var cut in pieces)
+        {
+            var obj = new SceneObject(world, "PuzzlePiece_" + cut.Index, container.Object);
+            obj.AddComponent<UiRect>(r =>
+            {
+                r.anchoredPosition = new Vec2(cut.CenterX, cut.CenterY);
+                r.sizeDelta = new Vec2(cut.Picture.Width, cut.Picture.Height);
+            });
+            obj.AddComponent<UiImage>(i =>
+            {
+                i.picture = new Picture(UiBuild.ToTexture(cut.Picture, obj.Name), obj.Name);
+                i.alphaHitThreshold = 0.5f;
+            });
+            obj.AddComponent<PuzzlePiece>(p =>
+            {
+                p.pieceID = cut.Index;
+                p.isFixed = pinned.Contains(cut.Index);
+                p.correctPositionColor = new Rgba(0.55f, 1f, 0.6f, 0.45f); // soft seams on the finished picture
+            });
+            obj.GetComponent<DraggableUIObject>()!.constrainToCanvas = true;
+        }
+
+        return pieces;
+    }
+
+    /// <summary>
     /// The pinned pieces a picture is rebuilt outwards from: those nearest the middle, one more for
     /// every dozen pieces. A dropped piece only ever counts as home by lining up with a neighbour.
     /// </summary>
@@ -201,9 +215,11 @@ public static class PuzzleScene
         return positions;
     }
 
-    private static void AddMoths(World world, SceneObject root, PuzzleManager board)
+    /// <summary>Two moth tokens at the bottom left of the screen, on <paramref name="board"/>.</summary>
+    public static List<MothDraggable> AddMoths(World world, SceneObject root, PuzzleManager board)
     {
         var picture = new Picture(UiBuild.ToTexture(MothPicture(), "Moth"), "Moth");
+        var moths = new List<MothDraggable>();
         for (int i = 0; i < 2; i++)
         {
             var obj = new SceneObject(world, "Moth_" + i, root);
@@ -217,8 +233,10 @@ public static class PuzzleScene
                 img.picture = picture;
                 img.alphaHitThreshold = 0.3f;
             });
-            obj.AddComponent<MothDraggable>(m => m.puzzleManager = board);
+            moths.Add(obj.AddComponent<MothDraggable>(m => m.puzzleManager = board));
         }
+
+        return moths;
     }
 
     /// <summary>A small moth: two pairs of wings around a body.</summary>
@@ -251,7 +269,7 @@ public static class PuzzleScene
     }
 
     /// <summary>A dark wooden table top behind the board.</summary>
-    private static Texture Backdrop()
+    public static Texture Backdrop()
     {
         var img = new PixelImage(480, 270);
         var noise = new Noise(99);

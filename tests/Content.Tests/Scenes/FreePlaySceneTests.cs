@@ -1,0 +1,117 @@
+using Content.Scenes;
+using Engine;
+using Engine.Logging;
+using Engine.UI;
+
+namespace Content.Tests.Scenes;
+
+public sealed class FreePlaySceneTests : IDisposable
+{
+    private readonly World world = World.CreateHeadless(seed: 4);
+
+    public FreePlaySceneTests()
+    {
+        world.Screen.SetSize(1920, 1080);
+        SceneTable.Register(world);
+        Assert.True(world.Scenes.Load(FreePlayScene.NAME));
+        world.Step(ScenePointer.FRAME);
+    }
+
+    public void Dispose() => world.Dispose();
+
+    private FreePlay Play => world.Find<FreePlay>()!;
+
+    private PuzzleManager Board => Play.Board!;
+
+    private UiButton Button(string name) => world.FindObject(name)!.GetComponent<UiButton>()!;
+
+    private string Message => world.FindObject("Message")!.GetComponent<TextLabel>()!.text;
+
+    [Fact]
+    public void Pick_a_picture_and_a_size_pin_the_border_and_solve_the_board_by_dragging()
+    {
+        Assert.Equal(16, Board.puzzlePieces.Count);
+        Assert.All(Board.puzzlePieces, p => Assert.False(p.isInCorrectPosition)); // all in the tray
+
+        // A picture is one choice at a time until the group is freed.
+        ScenePointer.Tap(world, "Picture_花园");
+        Assert.Equal(2, Play.pictureIndex);
+        Assert.False(Button("Picture_山水").interactable);
+        ScenePointer.Tap(world, "Picture_山水");
+        Assert.Equal(2, Play.pictureIndex);
+        ScenePointer.Tap(world, "ChangePicture");
+        Assert.True(Button("Picture_山水").interactable);
+        Assert.StartsWith("花园", Message, StringComparison.Ordinal);
+
+        ScenePointer.Tap(world, "Size3");
+        Assert.Equal(9, Board.puzzlePieces.Count);
+        Assert.Single(world.FindAll<PuzzleManager>());
+        Assert.Equal(9, world.FindAll<PuzzlePiece>().Count); // the old board is gone
+
+        ScenePointer.Tap(world, "Preset_Border");
+        Assert.Equal(8, Board.GetFixedPiecesCount());
+        Assert.Equal("固定 8 / 9 块（88.9%），可移动 1 块", Message);
+        var loose = Assert.Single(Board.puzzlePieces, p => !p.isFixed);
+        Assert.Equal(4, loose.pieceID);
+        Assert.False(loose.isInCorrectPosition);
+
+        ScenePointer.DragHome(world, loose);
+        world.Step(ScenePointer.FRAME);
+        Assert.True(Board.isPuzzleCompleted);
+        Assert.True(world.FindObject("BannerPanel")!.ActiveInHierarchy);
+        Assert.Equal("已归位 9 / 9", world.FindObject("Progress")!.GetComponent<TextLabel>()!.text);
+        Assert.Contains(world.Audio.Played, p => p.Clip.Name == "fanfare");
+        Assert.DoesNotContain(world.Memory!.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_random_preset_pins_a_fresh_quarter_and_the_query_changes_nothing()
+    {
+        ScenePointer.Tap(world, "Preset_Easy");
+        Assert.Equal(8, Board.GetFixedPiecesCount());
+
+        ScenePointer.Tap(world, "Preset_Random");
+        var pinned = Board.puzzlePieces.Where(p => p.isFixed).ToList();
+        Assert.Equal(4, pinned.Count);
+        Assert.All(pinned, p => Assert.True(p.isInCorrectPosition));
+
+        var positions = Board.puzzlePieces.Select(p => p.GetPosition()).ToList();
+        world.Memory!.Clear();
+        ScenePointer.Tap(world, "Preset_Query");
+        Assert.Equal(positions, Board.puzzlePieces.Select(p => p.GetPosition()));
+        Assert.Contains("固定比例：25.0%", world.Memory.Messages);
+        Assert.Equal("固定 4 / 16 块（25.0%），可移动 12 块", Message);
+
+        ScenePointer.Tap(world, "Preset_Clear");
+        Assert.Equal(0, Board.GetFixedPiecesCount());
+    }
+
+    [Fact]
+    public void Sizes_run_from_3_to_8_and_a_moth_follows_the_new_board()
+    {
+        ScenePointer.Tap(world, "Size8");
+        Assert.Equal(64, Board.puzzlePieces.Count);
+        Play.SetSize(12);
+        Assert.Equal(8, Play.columns);
+        Play.SetSize(1);
+        Assert.Equal(3, Play.columns);
+        world.Step(ScenePointer.FRAME);
+        Assert.All(Play.moths, m => Assert.Same(Board, m.puzzleManager));
+
+        // A moth dropped on a piece of the new board lands on it.
+        var moth = Play.moths[0];
+        var piece = Board.puzzlePieces[0];
+        ScenePointer.Drag(world, ScenePointer.ScreenOf(moth.Object), ScenePointer.ScreenOf(piece.Object));
+        Assert.Same(piece, moth.GetAttachedPiece());
+    }
+
+    [Fact]
+    public void F1_shows_the_board_overlay()
+    {
+        Assert.False(Board.showDebugInfo);
+        world.Input.QueueKeyDown(Engine.Input.Key.F1);
+        world.Step(ScenePointer.FRAME);
+        Assert.True(Board.showDebugInfo);
+        Assert.NotEmpty(world.DebugGui.Buttons());
+    }
+}
