@@ -34,6 +34,48 @@ public class SnapTests
     }
 
     [Theory]
+    [InlineData(0f, true)]
+    [InlineData(9.99f, true)]
+    [InlineData(10f, false)]
+    public void A_piece_left_in_its_slot_counts_once_a_neighbour_comes_home_beside_it(float off, bool counts)
+    {
+        // A snap distance below two cells, so a piece dropped in its slot can have no neighbour in range.
+        var (board, manager, pieces) = Row(4, m => m.snapDistance = 280f);
+        using var _ = board;
+        pieces[0].SetFixed(true);
+        manager.ShufflePuzzle();
+        pieces[1].MoveTo(new Vec2(0f, -600f), true);
+        pieces[3].MoveTo(new Vec2(400f, -600f), true);
+        board.DragPiece(pieces[2], pieces[2].correctPosition + new Vec2(0f, off));
+        Assert.False(pieces[2].isInCorrectPosition); // no neighbour in range: not home, as before
+
+        // 3 lines up with 2, which lies in its slot: both are home now.
+        board.DragPiece(pieces[3], pieces[3].correctPosition + new Vec2(30f, 20f));
+        Assert.Equal(pieces[2].GetPosition() + new Vec2(200f, 0f), pieces[3].GetPosition());
+        Assert.Equal(counts, pieces[3].isInCorrectPosition);
+        Assert.Equal(counts, pieces[2].isInCorrectPosition);
+        Assert.Equal(counts ? 3 : 1, manager.correctPiecesCount);
+
+        board.DragPiece(pieces[1], new Vec2(30f, -40f));
+        board.Step();
+        Assert.True(pieces[1].isInCorrectPosition);
+        Assert.Equal(counts, manager.isPuzzleCompleted);
+    }
+
+    [Fact]
+    public void Coming_home_marks_a_whole_run_of_pieces_lined_up_in_their_slots()
+    {
+        var (board, manager, pieces) = Row(4, m => m.snapDistance = 280f);
+        using var _ = board;
+        pieces[0].SetFixed(true);
+        manager.ShufflePuzzle();
+        pieces[1].MoveTo(new Vec2(0f, -600f), true); // 2 and 3 lie in their slots, unmarked
+        board.DragPiece(pieces[1], new Vec2(30f, -40f));
+        Assert.All(pieces, p => Assert.True(p.isInCorrectPosition));
+        Assert.Equal(4, manager.correctPiecesCount);
+    }
+
+    [Theory]
     [InlineData(299.99f, true)]
     [InlineData(300f, false)]
     public void The_snap_distance_is_strict(float distance, bool snaps)
@@ -56,6 +98,7 @@ public class SnapTests
         pieces[0].SetFixed(true);
         manager.ShufflePuzzle();
         Assert.Equal(1, manager.correctPiecesCount);
+        pieces[2].MoveTo(new Vec2(600f, -600f), true); // out of its slot, so only piece 1 comes home
 
         pieces[1].MoveTo(new Vec2(-200f, 250f), true);
         manager.CheckPieceSnap(pieces[1]);

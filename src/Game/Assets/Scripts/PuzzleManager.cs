@@ -402,9 +402,41 @@ public class PuzzleManager : Component
         if (piece.IsAtCorrectPosition(HOME_TOLERANCE))
         {
             piece.SetCorrectPosition(true);
+            MarkLinedUpNeighboursHome(piece);
             correctPiecesCount = CalculateCorrectPiecesCount();
         }
     }
+
+    /// <summary>
+    /// A piece dropped in its slot before any neighbour was home stays not home; once a neighbour
+    /// comes home beside it, it is lined up with a home piece, so it counts too, and so on along
+    /// every run of such pieces. Neighbours are taken both ways: a diagonal may have overwritten
+    /// one side's slot.
+    /// </summary>
+    private void MarkLinedUpNeighboursHome(PuzzlePiece first)
+    {
+        var todo = new Stack<PuzzlePiece>();
+        todo.Push(first);
+        while (todo.Count > 0)
+        {
+            var home = todo.Pop();
+            foreach (var other in puzzlePieces)
+            {
+                if (!Exists(other) || other.isInCorrectPosition || other == home || !AreNeighbours(home, other)
+                    || !other.IsAtCorrectPosition(HOME_TOLERANCE))
+                {
+                    continue;
+                }
+
+                other.SetCorrectPosition(true);
+                todo.Push(other);
+            }
+        }
+    }
+
+    private bool AreNeighbours(PuzzlePiece a, PuzzlePiece b) =>
+        (a.GetAllNeighborIDs().Contains(b.pieceID) && pieceDict.GetValueOrDefault(b.pieceID) == b)
+        || (b.GetAllNeighborIDs().Contains(a.pieceID) && pieceDict.GetValueOrDefault(a.pieceID) == a);
 
     private void OnPuzzleCompleted()
     {
