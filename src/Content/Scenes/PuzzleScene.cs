@@ -52,6 +52,13 @@ public static class PuzzleScene
     public static int CellSize(int columns, int rows) =>
         (int)MathF.Min(240f, MathF.Min(BOARD_WIDTH / columns, BOARD_HEIGHT / rows));
 
+    /// <summary>
+    /// The board measures a drop from the neighbour it lines up with, which sits a cell away from
+    /// the piece's slot: a cell and 40 % of a piece more means a piece snaps only when dropped near
+    /// its slot, not from two cells off.
+    /// </summary>
+    public static float SnapDistance(int cell) => cell * 1.4f;
+
     private static int Seed(int levelID) => (levelID * 7919) + 13;
 
     public static void Build(World world, BoardLayout layout)
@@ -92,6 +99,7 @@ public static class PuzzleScene
         {
             m.puzzleContainer = container;
             m.initialSite = site;
+            m.snapDistance = SnapDistance(cell);
             m.showDebugInfo = false;
         });
 

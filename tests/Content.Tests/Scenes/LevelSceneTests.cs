@@ -54,6 +54,50 @@ public sealed class LevelSceneTests : IDisposable
         Assert.False(board.isPuzzleCompleted);
     }
 
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void A_piece_must_be_dropped_near_its_slot_to_snap_home(string scene, int columns, int rows)
+    {
+        SceneTable.Register(world);
+        world.Scenes.Load(scene);
+        world.Step(FRAME);
+        var board = world.Find<PuzzleManager>()!;
+        float cell = PuzzleScene.CellSize(PuzzleScene.LEVELS.Single(l => l.SceneName == scene));
+        var pinned = board.puzzlePieces.First(p => p.isFixed);
+        var piece = board.puzzlePieces.First(p => !p.isFixed && p.GetAllNeighborIDs().Contains(pinned.pieceID)
+            && MathF.Abs(p.correctPosition.x - pinned.correctPosition.x) < 1f);
+        piece.Object.SetAsLastSibling(); // on top of the tray's pile, where the pointer takes it
+
+        // 1.2 cells beside its slot, across the line to the pinned piece, on the side away from other
+        // neighbours: it stays where it is dropped.
+        var side = new[] { new Vec2(cell * 1.2f, 0f), new Vec2(cell * -1.2f, 0f) }
+            .OrderByDescending(b => piece.GetAllNeighborIDs()
+                .Select(id => board.puzzlePieces.First(p => p.pieceID == id).GetPosition())
+                .Min(q => Vec2.Distance(piece.correctPosition + b, q)))
+            .First();
+        Drag(ScreenOf(piece), ScreenOf(piece) + (piece.correctPosition - piece.GetPosition()) + side);
+        Assert.False(piece.isInCorrectPosition, scene + ": snapped from 1.2 cells beside its slot, " + columns + "x" + rows);
+
+        // A third of a cell off its slot: home.
+        var near = new Vec2(cell * 0.3f, cell * 0.15f);
+        Drag(ScreenOf(piece), ScreenOf(piece) + (piece.correctPosition - piece.GetPosition()) + near);
+        Assert.True(piece.isInCorrectPosition, scene + ": did not snap from near its slot");
+    }
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_level_size_is_solved_by_dragging_pieces_next_to_home_neighbours(string scene, int columns, int rows)
+    {
+        SceneTable.Register(world);
+        world.Scenes.Load(scene);
+        world.Step(FRAME);
+        var board = world.Find<PuzzleManager>()!;
+        SolveByDragging(board);
+        world.Step(FRAME);
+        Assert.True(board.isPuzzleCompleted, scene + ": " + board.correctPiecesCount + " of " + (columns * rows));
+        Assert.True(world.Find<LevelPlay>()!.Reported);
+    }
+
     [Fact]
     public void Playing_a_level_started_through_the_manager_records_the_run()
     {
@@ -198,6 +242,7 @@ public sealed class LevelSceneTests : IDisposable
                     continue;
                 }
 
+                piece.Object.SetAsLastSibling(); // on top of the tray's pile, where the pointer takes it
                 var rect = (UiRect)piece.Transform;
                 var from = (Vec2)rect.Position;
                 var to = from + (piece.correctPosition - piece.GetPosition());
@@ -219,4 +264,6 @@ public sealed class LevelSceneTests : IDisposable
         world.Input.QueuePointerUp(to);
         world.Step(FRAME);
     }
+
+    private static Vec2 ScreenOf(PuzzlePiece piece) => (Vec2)((UiRect)piece.Transform).Position;
 }
