@@ -14,15 +14,19 @@ namespace Desktop;
 /// <summary>
 /// The window and its loop: one engine frame per displayed frame with the real frame time,
 /// input fed in before the step, the draw list executed after it, screen reads served at the
-/// end of the frame. When a frame's draw list equals the last drawn one and no input came, the
-/// frame is not drawn again; input is still polled and the engine still stepped.
+/// end of the frame.
+/// <para>When a frame's draw list equals the last drawn one and no input came, the frame is not
+/// drawn again. The host sleeps, stepping nothing, after a frame that took no input, drew nothing
+/// new, did not resize and after which the world needs no next frame (<see cref="World.SecondsUntilDue"/>):
+/// until the next window event (input, exposure, resize, focus) or the world's next due time (a
+/// delayed call, a timed wait, a wake-up asked for: a clock label's next second, a timed save),
+/// whichever comes first. So a still screen costs nothing, an animation (a tween, the TV effect, a
+/// frame task) runs at the display rate, and a due time costs a frame or two. The frame after a
+/// sleep advances the clock by the whole time slept. A window event that brings no input draws the
+/// frame again, as the window may have been uncovered. Scripted and counted runs never sleep.</para>
 /// </summary>
 internal sealed class GameHost : IDisposable
 {
-    /// <summary>A frame is drawn at least this often even when nothing changed (a window uncovered
-    /// without a focus change); each one costs a full frame of the software rasteriser's threads.</summary>
-    private const double REFRESH_SECONDS = 10.0;
-
     private readonly HostOptions options;
     private readonly string fontPath;
     private readonly Stopwatch clock = new();
@@ -34,6 +38,7 @@ internal sealed class GameHost : IDisposable
     private InputRouter? router;
     private PointerFeed? pointer;
     private InputScript? script;
+    private WindowEvents? events;
     private bool windowOpen;
 
     public GameHost(HostOptions options, string fontPath)
@@ -46,6 +51,9 @@ internal sealed class GameHost : IDisposable
     public int FramesStepped { get; private set; }
 
     public int FramesDrawn { get; private set; }
+
+    /// <summary>Stops the loop once the host's clock passes this many seconds; for tests.</summary>
+    public double StopAfter { get; set; } = double.PositiveInfinity;
 
     /// <summary>When the first frame was presented, for start-up figures.</summary>
     public long FirstFrameUnixMs { get; private set; }
@@ -168,7 +176,9 @@ internal sealed class GameHost : IDisposable
         }
 
         Raylib.SetConfigFlags(flags);
+        var sockets = WindowEvents.DisplaySockets();
         Raylib.InitWindow(width, height, Content.ContentInfo.TITLE);
+        events = WindowEvents.Find(sockets);
         if (!Raylib.IsWindowReady())
         {
             throw new HostStartException("无法创建窗口: 显示可用, 但没有 OpenGL 3.3 (需要 Mesa 或显卡驱动)", Program.EXIT_NO_DISPLAY);
@@ -198,20 +208,24 @@ internal sealed class GameHost : IDisposable
         return w;
     }
 
-    private int Loop()
+    /// <summary>Runs frames until the window closes, the counted frames are done or <see cref="StopAfter"/>.</summary>
+    internal int Loop()
     {
         var w = world!;
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         double period = 1.0 / (refresh is >= 30 and <= 360 ? refresh : 60);
         bool paced = options.Screenshot is null && options.Frames is null;
         clock.Start();
-        double last = 0, lastDraw = double.NegativeInfinity;
-        bool focused = Raylib.IsWindowFocused(), minimized = Raylib.IsWindowMinimized();
-        while (!Raylib.WindowShouldClose())
+        double last = 0, slept = 0;
+        bool focused = Raylib.IsWindowFocused(), minimized = Raylib.IsWindowMinimized(), windowEvent = false;
+        while (!Raylib.WindowShouldClose() && clock.Elapsed.TotalSeconds < StopAfter)
         {
             double now = clock.Elapsed.TotalSeconds;
-            float dt = (float)Math.Clamp(now - last, 0, 0.25);
+
+            // A long stall is not played as game time; a sleep, when nothing was due, is.
+            float dt = (float)(Math.Clamp(now - last - slept, 0, 0.25) + slept);
             last = now;
+            slept = 0;
             bool resized = UpdateScreenSize();
             bool input;
             if (FramesStepped == 1 && FramesDrawn == 0)
@@ -230,22 +244,32 @@ internal sealed class GameHost : IDisposable
 
             bool final = options.Frames is int n && FramesStepped >= n;
 
-            // Raised or restored windows may have lost what was shown: draw again.
-            bool exposed = Raylib.IsWindowFocused() != focused || Raylib.IsWindowMinimized() != minimized;
+            // Raised, restored or uncovered windows may have lost what was shown: draw again.
+            bool exposed = Raylib.IsWindowFocused() != focused || Raylib.IsWindowMinimized() != minimized
+                || (windowEvent && !input && !resized);
             focused = Raylib.IsWindowFocused();
             minimized = Raylib.IsWindowMinimized();
             bool draw = resized || input || final || exposed || FramesDrawn < 2
                 || renderer!.DeferredText > 0
                 || w.Screen.PendingCaptures.Count > 0
-                || now - lastDraw >= REFRESH_SECONDS
                 || !snapshot.Matches(w.DrawList);
             if (draw)
             {
                 DrawFrame(final ? options.Screenshot : null);
-                lastDraw = now;
+                windowEvent = false;
             }
             else
             {
+                // Nothing changed: wait for the next event or due time when nothing else is due,
+                // else only look whether the window has something new.
+                double idle = paced && script is null ? IdleSeconds(w) : 0;
+                double waitFrom = clock.Elapsed.TotalSeconds;
+                windowEvent = events!.Wait(Math.Min(idle, StopAfter - waitFrom));
+                if (idle > 0)
+                {
+                    slept = clock.Elapsed.TotalSeconds - waitFrom;
+                }
+
                 Raylib.PollInputEvents();
             }
 
@@ -254,7 +278,7 @@ internal sealed class GameHost : IDisposable
                 break;
             }
 
-            if (paced)
+            if (paced && slept == 0)
             {
                 double spare = period - (clock.Elapsed.TotalSeconds - now);
                 if (spare > 0.0005)
@@ -272,6 +296,19 @@ internal sealed class GameHost : IDisposable
         }
 
         return 0;
+    }
+
+    /// <summary>Real seconds the host may sleep before the world needs its next frame; 0 for none.</summary>
+    private static double IdleSeconds(World w)
+    {
+        double due = w.SecondsUntilDue();
+        if (due <= 0)
+        {
+            return 0;
+        }
+
+        float scale = w.Time.TimeScale;
+        return scale > 0 ? due / scale : double.PositiveInfinity;
     }
 
     /// <summary>Draws the world's current draw list, serves screen reads, and presents the frame.</summary>

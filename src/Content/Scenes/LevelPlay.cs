@@ -133,6 +133,18 @@ public sealed class LevelPlay : Component
             timerLabel.text = Text.Format("用时 {0} 秒", seconds);
         }
 
+        // The label's next second and the hint's end change the picture with nothing else due.
+        double now = World.Time.PreciseTime;
+        if (timerLabel is not null && !reported)
+        {
+            World.WakeAt(now + (seconds + 1 - elapsed));
+        }
+
+        if (hintLeft > 0f)
+        {
+            World.WakeAt(now + hintLeft);
+        }
+
         if (board.isPuzzleCompleted && !reported)
         {
             Finish();

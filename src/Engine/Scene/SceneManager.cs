@@ -22,6 +22,9 @@ public sealed class SceneManager
 
     internal SceneManager(World world) => this.world = world;
 
+    /// <summary>A load waits for the activation phase, or a background load is under way.</summary>
+    internal bool HasPendingChange => pendingDirect is not null || background.Count > 0;
+
     /// <summary>The scene whose builder is running, if any; new root objects join it.</summary>
     internal Scene? BuildingScene { get; private set; }
 

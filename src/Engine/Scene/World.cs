@@ -136,6 +136,7 @@ public sealed partial class World : IDisposable
         try
         {
             Time.Advance(deltaSeconds);
+            ExpireWakeUps();
             Input.ApplyQueued();
             RunPendingStarts();
             DispatchPointerEvents();

@@ -35,6 +35,18 @@ public sealed class DelayedCalls
         return false;
     }
 
+    /// <summary>The scaled time of the earliest call, or infinity.</summary>
+    internal double NextDue()
+    {
+        double due = double.PositiveInfinity;
+        foreach (var e in entries)
+        {
+            due = Math.Min(due, e.DueAt);
+        }
+
+        return due;
+    }
+
     internal void Cancel(Component owner)
     {
         foreach (var e in due)

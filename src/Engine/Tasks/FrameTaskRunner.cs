@@ -140,6 +140,35 @@ public sealed class FrameTaskRunner
         }
     }
 
+    /// <summary>
+    /// The scaled time at which a task next wants to run: <paramref name="now"/> when one resumes every
+    /// frame (next frame, end of frame, a condition, a finished task), the earliest timed wait, or infinity.
+    /// </summary>
+    internal double NextDue(double now)
+    {
+        double due = double.PositiveInfinity;
+        foreach (var t in tasks)
+        {
+            if (t.IsDone)
+            {
+                continue;
+            }
+
+            switch (t.wait)
+            {
+                case FrameTask.WaitKind.Seconds:
+                    due = Math.Min(due, t.resumeAt);
+                    break;
+                case FrameTask.WaitKind.Task when !t.awaited!.IsDone:
+                    break; // the awaited task is in the list itself
+                default:
+                    return now;
+            }
+        }
+
+        return due;
+    }
+
     internal void OwnerDestroyed(Component owner) => StopAll(owner);
 
     internal void Clear()

@@ -122,6 +122,9 @@ public sealed class LevelManager : Component
             SaveProgress();
             lastAutoSaveTime = World.Time.Time;
         }
+
+        // A host that sleeps while nothing changes still wakes for the next timed save.
+        World.WakeAt(lastAutoSaveTime + autoSaveInterval);
     }
 
     protected override void OnDestroyed()
