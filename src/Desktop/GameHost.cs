@@ -38,7 +38,7 @@ internal sealed class GameHost : IDisposable
     private InputRouter? router;
     private PointerFeed? pointer;
     private InputScript? script;
-    private WindowEvents? events;
+    private EventWait? events;
     private bool windowOpen;
 
     public GameHost(HostOptions options, string fontPath)
@@ -176,9 +176,9 @@ internal sealed class GameHost : IDisposable
         }
 
         Raylib.SetConfigFlags(flags);
-        var sockets = WindowEvents.DisplaySockets();
+        var sockets = EventWait.DisplaySockets();
         Raylib.InitWindow(width, height, Content.ContentInfo.TITLE);
-        events = WindowEvents.Find(sockets);
+        events = EventWait.Find(sockets);
         if (!Raylib.IsWindowReady())
         {
             throw new HostStartException("无法创建窗口: 显示可用, 但没有 OpenGL 3.3 (需要 Mesa 或显卡驱动)", Program.EXIT_NO_DISPLAY);
@@ -390,6 +390,7 @@ internal sealed class GameHost : IDisposable
         if (windowOpen)
         {
             Raylib.CloseWindow();
+            WindowEvents.WindowClosed();
             windowOpen = false;
         }
     }

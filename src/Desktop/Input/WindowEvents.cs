@@ -36,6 +36,7 @@ internal static unsafe partial class WindowEvents
     private static delegate* unmanaged[Cdecl]<nint, double, double, void> nextScroll;
     private static double cursorX, cursorY;
 
+
     private enum Kind
     {
         Move,
@@ -60,6 +61,8 @@ internal static unsafe partial class WindowEvents
             return true;
         }
 
+        pending.Clear();
+
         try
         {
             Problem = TryInstall();
@@ -71,6 +74,13 @@ internal static unsafe partial class WindowEvents
 
         Installed = Problem is null;
         return Installed;
+    }
+
+    /// <summary>Forgets the closed window's callbacks, so a window opened later in the process gets its own.</summary>
+    public static void WindowClosed()
+    {
+        Installed = false;
+        pending.Clear();
     }
 
     /// <summary>Sends what happened since the last call to <paramref name="input"/>, in order;

@@ -32,7 +32,7 @@ public sealed class InputState
     public bool KeyHeld(Key key) => keysHeld.Contains(key);
 
     /// <summary>Input waits for the next frame.</summary>
-    public bool HasQueued => queued.Count > 0 || queuedKeys.Count > 0 || queuedReleases.Count > 0;
+    public bool HasQueued => queued.Count > 0 || queuedKeys.Count > 0;
 
     public void QueuePointerMove(Vec2 position) => queued.Add(new PointerEvent(PointerEventKind.Move, position));
 

@@ -9,7 +9,7 @@ namespace Desktop.Platform;
 /// library nothing else reads it, so data there means an event is waiting. Without a socket found
 /// (a display over the network, say) waits become plain sleeps of at most <see cref="FALLBACK_SLICE"/>.
 /// </summary>
-internal sealed partial class WindowEvents
+internal sealed partial class EventWait
 {
     /// <summary>Longest sleep without a socket to watch: how late input may be seen then.</summary>
     public const double FALLBACK_SLICE = 0.05;
@@ -19,7 +19,7 @@ internal sealed partial class WindowEvents
 
     private readonly int socket;
 
-    private WindowEvents(int socket) => this.socket = socket;
+    private EventWait(int socket) => this.socket = socket;
 
     /// <summary>Whether a socket is watched; otherwise waits are short sleeps.</summary>
     public bool Watching => socket >= 0;
@@ -52,11 +52,11 @@ internal sealed partial class WindowEvents
     }
 
     /// <summary>Watches the one display socket that appeared since <paramref name="before"/> was taken.</summary>
-    public static WindowEvents Find(HashSet<int> before)
+    public static EventWait Find(HashSet<int> before)
     {
         var now = DisplaySockets();
         now.ExceptWith(before);
-        return new WindowEvents(now.Count == 1 ? now.First() : -1);
+        return new EventWait(now.Count == 1 ? now.First() : -1);
     }
 
     /// <summary>
