@@ -114,21 +114,9 @@ public sealed class FilePreferencesStore : PreferencesStore
 
         // A temporary file left by a crash may carry other permissions; start afresh.
         File.Delete(temp);
-        var options = new FileStreamOptions
-        {
-            Mode = FileMode.CreateNew,
-            Access = FileAccess.Write,
-            Share = FileShare.None,
-            BufferSize = 0,
-        };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        }
-
         try
         {
-            WriteNew(temp, options, bytes);
+            WriteNew(temp, NewFileOptions(), bytes);
 
             WriteHook?.Invoke(temp);
             File.Move(temp, Path, overwrite: true);
@@ -142,6 +130,36 @@ public sealed class FilePreferencesStore : PreferencesStore
         // Until the folder is synced, a power cut can bring the old file back.
         SyncFolder(dir);
         dirty = false;
+    }
+
+    /// <summary>
+    /// Copies the file as it is on disk (what was read, unless written since) to a time-stamped name
+    /// beside it; without a file yet, the values held now.
+    /// </summary>
+    public override string KeepCopy()
+    {
+        byte[] bytes = PosixFiles.KindOf(Path) == FileKind.Regular ? ReadBounded(Path) : Encode();
+        var aside = AsidePath();
+        WriteNew(aside, NewFileOptions(), bytes);
+        SyncFolder(System.IO.Path.GetDirectoryName(Path)!);
+        return aside;
+    }
+
+    private static FileStreamOptions NewFileOptions()
+    {
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.CreateNew,
+            Access = FileAccess.Write,
+            Share = FileShare.None,
+            BufferSize = 0,
+        };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        }
+
+        return options;
     }
 
     private static void WriteNew(string path, FileStreamOptions options, byte[] bytes)

@@ -9,9 +9,9 @@ namespace Engine.Persistence;
 /// JSON for plain records: public instance fields only (not those marked <see cref="NonSerializedAttribute"/>),
 /// in declaration order with a base class's fields first, compact; enums as numbers, lists as arrays,
 /// date-times in ISO 8601 that read back to the same value and kind. Reading matches members by name,
-/// leaves missing ones at their defaults and ignores unknown ones. Malformed text, or text of another
-/// shape (an array for a record, a string for a number), throws a <see cref="JsonException"/>; the
-/// text "null" reads as no record (null).
+/// leaves missing ones at their defaults and ignores unknown ones. Malformed text, text of another
+/// shape (an array for a record, a string for a number) or a member given twice throws a
+/// <see cref="JsonException"/>; the text "null" reads as no record (null).
 /// </summary>
 public static class JsonRecords
 {
@@ -60,6 +60,9 @@ public static class JsonRecords
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
             Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
             MaxDepth = 64,
+
+            // Which of two values was meant cannot be known; taking the last would hide the damage.
+            AllowDuplicateProperties = false,
         };
         o.MakeReadOnly(populateMissingResolver: false);
         return o;

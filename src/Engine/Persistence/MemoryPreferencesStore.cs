@@ -21,4 +21,13 @@ public sealed class MemoryPreferencesStore : PreferencesStore
     public override void DeleteAll() => values.Clear();
 
     public override void Flush() => FlushCount++;
+
+    /// <summary>What <see cref="KeepCopy"/> kept, oldest first.</summary>
+    public List<IReadOnlyDictionary<string, string>> Copies { get; } = new();
+
+    public override string KeepCopy()
+    {
+        Copies.Add(new Dictionary<string, string>(values, StringComparer.Ordinal));
+        return Text.Format("内存副本 {0}", Copies.Count);
+    }
 }

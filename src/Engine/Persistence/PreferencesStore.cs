@@ -21,6 +21,12 @@ public abstract class PreferencesStore
     /// <summary>Writes pending changes to lasting storage.</summary>
     public abstract void Flush();
 
+    /// <summary>
+    /// Keeps a copy of what is stored beside the store, where an unreadable store would be kept, for
+    /// a caller about to write over a value it could not read. Returns where; throws if it could not.
+    /// </summary>
+    public abstract string KeepCopy();
+
     public int GetInt(string key, int defaultValue = 0) =>
         int.TryParse(GetString(key, string.Empty), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : defaultValue;
 

@@ -119,6 +119,7 @@ public class JsonRecordsTests
     [InlineData("{\"totalStars\":\"seven\"}")]
     [InlineData("[1,2]")]
     [InlineData("not json")]
+    [InlineData("{\"totalStars\":7,\"totalStars\":9}")]
     public void TextThatIsNoRecordThrowsAJsonException(string text)
     {
         Assert.Throws<JsonException>(() => JsonRecords.FromJson<Currency>(text));

@@ -151,7 +151,21 @@ public sealed class BadSaveInputTests(ITestOutputHelper output) : LevelTestBase
         }
         else if (refused && bad.MustFail && !bad.Text.Contains("null", StringComparison.Ordinal))
         {
-            Assert.Equal(authoredProgress, authored.levels.Select(Progress));
+            // Entries that still read load whole; the rest stay as authored (or unlocked by the ones that loaded).
+            var loaded = authored.levels.Select(Progress).ToList();
+            for (int i = 0; i < loaded.Count; i++)
+            {
+                bool asAuthored = loaded[i] == authoredProgress[i] || loaded[i] == authoredProgress[i] with { Item1 = LevelStatus.Unlocked };
+                Assert.True(loaded[i] == valid.Levels[i] || asAuthored, what + ": level " + (i + 1) + " is " + loaded[i]);
+            }
+        }
+
+        // A refused progress text is kept aside once, before anything can write over it.
+        bool progressRefused = refused && bad.Entry != Entry.Currency && errors[0].Contains("原存档", StringComparison.Ordinal);
+        Assert.Equal(progressRefused ? 1 : 0, store.Copies.Count);
+        if (progressRefused)
+        {
+            Assert.Equal(progress, store.Copies[0][LevelManager.SAVE_KEY_PROGRESS]);
         }
 
         // The game carries on: play, save, and the save reads back in a new game.
@@ -160,6 +174,7 @@ public sealed class BadSaveInputTests(ITestOutputHelper output) : LevelTestBase
         manager.CompleteLevel(1000, 1f, 0);
         Assert.Equal(LevelStatus.Perfect, authored.levels[0].status);
         Assert.True(world.Memory.Contains("进度保存成功"), what);
+        Assert.Equal(progressRefused ? 1 : 0, store.Copies.Count);
         if (reload)
         {
             var after = authored.levels.Select(Progress).ToList();

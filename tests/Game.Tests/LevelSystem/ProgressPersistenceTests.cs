@@ -193,7 +193,7 @@ public sealed class ProgressPersistenceTests : LevelTestBase, IDisposable
     [InlineData("{}", "进度记录没有关卡列表")]
     [InlineData("null", "进度记录为空")]
     [InlineData("{\"levels\":[{\"levelID\":2,\"bestScore\":70},null,{\"levelID\":3,\"bestScore\":80}]}", "进度记录中有空的关卡条目")]
-    public void RecordsWithoutTheirListFailClearlyAndEarlierEntriesStay(string text, string reason)
+    public void RecordsWithoutTheirListFailClearlyTheReadableEntriesLoadAndTheTextIsKept(string text, string reason)
     {
         using var world = NewWorld();
         Store(world).SetString(LevelManager.SAVE_KEY_PROGRESS, text);
@@ -201,9 +201,12 @@ public sealed class ProgressPersistenceTests : LevelTestBase, IDisposable
 
         StartedManager(world, config);
 
-        Assert.Equal(new[] { "加载进度失败: " + reason }, world.Memory!.Of(LogLevel.Error));
-        Assert.Equal(text.Contains("70", StringComparison.Ordinal) ? 70 : 0, config.levels[1].bestScore);
-        Assert.Equal(0, config.levels[2].bestScore);
+        var error = Assert.Single(world.Memory!.Of(LogLevel.Error));
+        Assert.StartsWith("加载进度失败: " + reason, error, StringComparison.Ordinal);
+        Assert.Contains("内存副本 1", error, StringComparison.Ordinal);
+        Assert.Equal(text, Assert.Single(Store(world).Copies)[LevelManager.SAVE_KEY_PROGRESS]);
+        bool listed = text.Contains("70", StringComparison.Ordinal);
+        Assert.Equal((listed ? 70 : 0, listed ? 80 : 0), (config.levels[1].bestScore, config.levels[2].bestScore));
     }
 
     [Fact]
@@ -360,6 +363,8 @@ public sealed class ProgressPersistenceTests : LevelTestBase, IDisposable
         public override void DeleteKey(string key) => inner.DeleteKey(key);
 
         public override void DeleteAll() => inner.DeleteAll();
+
+        public override string KeepCopy() => inner.KeepCopy();
 
         public override void Flush()
         {

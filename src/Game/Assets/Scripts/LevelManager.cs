@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Text.Json;
 using Engine;
 using Engine.Designer;
 using Engine.Events;
@@ -51,6 +52,9 @@ public sealed class LevelManager : Component
     public IntEvent OnCoinsEarned = new();
 
     private float lastAutoSaveTime;
+
+    // False while a progress text that failed to load has no copy beside the store yet.
+    private bool unreadProgressKept = true;
 
     // A newcomer that removes itself still lingers until the frame boundary; it must not run meanwhile.
     private bool duplicate;
@@ -358,6 +362,14 @@ public sealed class LevelManager : Component
             }
 
             var store = World.Preferences;
+            if (!unreadProgressKept)
+            {
+                // Still the only copy of a progress text that could not be read: keep it first.
+                string where = store.KeepCopy();
+                unreadProgressKept = true;
+                World.Log.Info(Text.Format("无法读取的原存档已另存为 {0}", where));
+            }
+
             store.SetString(SAVE_KEY_PROGRESS, JsonRecords.ToJson(progress));
             var currency = new CurrencyData { totalStars = totalStars, totalCoins = totalCoins };
             store.SetString(SAVE_KEY_CURRENCY, JsonRecords.ToJson(currency));
@@ -370,7 +382,11 @@ public sealed class LevelManager : Component
         }
     }
 
-    /// <summary>Reads both save entries, if present, into the catalogue and the totals. Any failure is logged, never thrown.</summary>
+    /// <summary>
+    /// Reads both save entries, if present, into the catalogue and the totals. Any failure is logged,
+    /// never thrown. A level entry that cannot be read is skipped and the others load; either way
+    /// the stored text is first kept beside the store, since the next save writes over it.
+    /// </summary>
     public void LoadProgress()
     {
         try
@@ -381,13 +397,18 @@ public sealed class LevelManager : Component
             }
 
             var store = World.Preferences;
+            string? refused = null;
             if (store.HasKey(SAVE_KEY_PROGRESS))
             {
-                var progress = JsonRecords.FromJson<LevelProgressData?>(store.GetString(SAVE_KEY_PROGRESS))
-                    ?? throw new FormatException("进度记录为空");
-                if (progress.levels is null)
+                string text = store.GetString(SAVE_KEY_PROGRESS);
+                var entries = ReadEntries(text, out refused);
+                if (refused is not null)
                 {
-                    throw new FormatException("进度记录没有关卡列表");
+                    refused = Text.Format("{0} ({1})", refused, KeepUnreadProgress());
+                    if (entries is null)
+                    {
+                        throw new FormatException(refused);
+                    }
                 }
 
                 // The first record of each id, as GetLevel finds it, without a pass per entry.
@@ -397,13 +418,8 @@ public sealed class LevelManager : Component
                     byId.TryAdd(record.levelID, record);
                 }
 
-                foreach (var saved in progress.levels)
+                foreach (var saved in entries!)
                 {
-                    if (saved is null)
-                    {
-                        throw new FormatException("进度记录中有空的关卡条目");
-                    }
-
                     if (!byId.TryGetValue(saved.levelID, out var level))
                     {
                         continue;
@@ -428,11 +444,133 @@ public sealed class LevelManager : Component
             }
 
             UpdateStatistics();
+            if (refused is not null)
+            {
+                // The intact levels loaded and count; the failure still has to be seen.
+                throw new FormatException(refused);
+            }
+
             World.Log.Info("进度加载成功");
         }
         catch (Exception e)
         {
             World.Log.Error(Text.Format("加载进度失败: {0}", e.Message));
+        }
+    }
+
+    /// <summary>
+    /// The level entries of a progress text. Whatever cannot be read is left out and described in
+    /// <paramref name="refused"/>; null when not even the list of levels can be read.
+    /// </summary>
+    private static List<LevelSaveData>? ReadEntries(string text, out string? refused)
+    {
+        refused = null;
+        List<LevelSaveData?> candidates;
+        try
+        {
+            var progress = JsonRecords.FromJson<LevelProgressData?>(text) ?? throw new FormatException("进度记录为空");
+            candidates = new(progress.levels ?? throw new FormatException("进度记录没有关卡列表"));
+        }
+        catch (Exception e)
+        {
+            refused = e.Message;
+            candidates = ReadEachEntry(text);
+        }
+
+        var entries = new List<LevelSaveData>(candidates.Count);
+        foreach (var saved in candidates)
+        {
+            if (saved is not null && IsSound(saved))
+            {
+                entries.Add(saved);
+            }
+        }
+
+        int bad = candidates.Count - entries.Count;
+        if (refused is null && bad == 0)
+        {
+            return entries;
+        }
+
+        if (candidates.Count == 0)
+        {
+            return null;
+        }
+
+        refused ??= candidates.Contains(null) ? "进度记录中有空的关卡条目" : "关卡条目中有超出范围的值";
+        refused = Text.Format("{0}; {1} 个关卡条目无法读取, 已读出 {2} 个", refused, bad, entries.Count);
+        return entries;
+    }
+
+    /// <summary>Each entry of the level list read on its own, null for one that cannot be; none without one list.</summary>
+    private static List<LevelSaveData?> ReadEachEntry(string text)
+    {
+        var entries = new List<LevelSaveData?>();
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                return entries;
+            }
+
+            JsonElement? list = null;
+            foreach (var member in doc.RootElement.EnumerateObject())
+            {
+                if (member.NameEquals("levels"))
+                {
+                    if (list is not null)
+                    {
+                        return new(); // two lists: neither can be trusted
+                    }
+
+                    list = member.Value;
+                }
+            }
+
+            if (list is not { ValueKind: JsonValueKind.Array } levels)
+            {
+                return entries;
+            }
+
+            foreach (var element in levels.EnumerateArray())
+            {
+                try
+                {
+                    entries.Add(JsonRecords.FromJson<LevelSaveData?>(element.GetRawText()));
+                }
+                catch (Exception)
+                {
+                    entries.Add(null);
+                }
+            }
+        }
+        catch (Exception)
+        {
+            // Not one JSON text: no entry can be read.
+            entries.Clear();
+        }
+
+        return entries;
+    }
+
+    /// <summary>Values that no play or command of the game can produce: damage, not progress.</summary>
+    private static bool IsSound(LevelSaveData saved) =>
+        Enum.IsDefined(saved.status)
+        && saved.starsEarned is >= 0 and <= 3
+        && float.IsFinite(saved.bestTime);
+
+    /// <summary>Keeps the stored text aside before a save writes over it; says where, or why not.</summary>
+    private string KeepUnreadProgress()
+    {
+        try
+        {
+            return Text.Format("原存档已另存为 {0}", World.Preferences.KeepCopy());
+        }
+        catch (Exception e)
+        {
+            unreadProgressKept = false;
+            return Text.Format("原存档无法另存, 保存前会再试, 不会被覆盖: {0}", e.Message);
         }
     }
 
