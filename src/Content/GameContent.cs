@@ -1,6 +1,8 @@
 using Content.Levels;
 using Content.Scenes;
 using Engine;
+using Content.Effects;
+using PuzzleGame.Effects;
 using PuzzleGame.LevelSystem;
 
 namespace Content;
@@ -20,7 +22,7 @@ public static class GameContent
     }
 
     /// <summary>
-    /// Creates the lasting level manager, then opens <paramref name="scene"/> if given, else the
+    /// Creates the lasting level manager and scene transition service, then opens <paramref name="scene"/> if given, else the
     /// first level not yet completed. Returns false when the scene is unknown (the error is logged).
     /// </summary>
     public static bool Begin(World world, string? scene = null)
@@ -28,6 +30,12 @@ public static class GameContent
         if (LevelManager.Instance is null)
         {
             ExampleCatalogue.AddManager(new SceneObject(world, "LevelManager"));
+        }
+
+        // Scene changes play the old-television switch-off and switch-on; the game opens with a switch-on.
+        if (OldTVSceneTransition.Instance is null)
+        {
+            TVEffect.AddService(world);
         }
 
         if (!string.IsNullOrEmpty(scene))

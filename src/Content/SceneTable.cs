@@ -18,7 +18,10 @@ public static class SceneTable
     [
         .. PuzzleScene.LEVELS.Select(static layout => new SceneEntry(layout.SceneName, w => PuzzleScene.Build(w, layout))),
         new(FreePlayScene.NAME, FreePlayScene.Build),
+        new(TVDemoScene.NAME, TVDemoScene.Build),
+        new(TVDemoScene.NEXT, TVDemoScene.BuildNext),
         new(ShowcaseScene.NAME, ShowcaseScene.Build),
+        new(TVEffectCheckScene.NAME, TVEffectCheckScene.Build),
         .. BenchScene.Sizes.Select(static s => new SceneEntry(BenchScene.Name(s.Pieces), w => BenchScene.Build(w, s.Columns, s.Rows))),
     ];
 

@@ -118,6 +118,9 @@ internal sealed class GameHost : IDisposable
                 {
                     var w = CreateWorld();
                     w.Screen.SetSize(width, height);
+
+                    // A read asked for in the frame stepped ahead is served when that frame is drawn.
+                    w.Screen.HostServesCaptures = true;
                     world = w;
                     router = new InputRouter(w.Input, w.DebugGui, () => w.Screen.Height);
                     atlas.Preload();
@@ -162,8 +165,6 @@ internal sealed class GameHost : IDisposable
             screen.SetSize(rw, rh);
             FramesStepped = 0;
         }
-
-        screen.HostServesCaptures = true;
     }
 
     private void OpenWindow(int width, int height, bool resizable)
@@ -323,7 +324,8 @@ internal sealed class GameHost : IDisposable
             atlas!.Unlimited = true;
         }
 
-        renderer!.Draw(w.DrawList, height, snapshot.CommonPrefix(w.DrawList));
+        renderer!.ShaderTime = w.Time.Time;
+        renderer.Draw(w.DrawList, height, snapshot.CommonPrefix(w.DrawList));
         atlas!.Unlimited = false;
         Captures.Serve(w.Screen, width, height);
         if (screenshot is not null)

@@ -26,15 +26,11 @@ internal static partial class HostBench
         using var host = new GameHost(options, fontPath);
         host.Open(WIDTH, HEIGHT, resizable: false);
         var world = host.World;
-        string effect = File.Exists(Path.Combine(HostPaths.ShadersDir, BenchScene.EFFECT_SHADER + ".fs"))
-            ? BenchScene.EFFECT_SHADER
-            : BenchScene.STAND_IN_SHADER;
-        world.Assets.Register(BenchScene.SHADER_ASSET, effect);
 
         var report = new StringBuilder();
         report.AppendLine(Engine.Text.Format("桌面基准: {0}x{1}, OpenGL {2} ({3}), 每项 {4} 帧取中位数 (先预热 {5} 帧)",
             world.Screen.Width, world.Screen.Height, GlString(GL_RENDERER), GlString(GL_VERSION), FRAMES, WARM_UP));
-        report.AppendLine("效果着色器: " + effect + (effect == BenchScene.STAND_IN_SHADER ? " (游戏的效果着色器未安装, 用同样参数的替身)" : string.Empty));
+        report.AppendLine("效果着色器: " + Content.Effects.TVEffect.SHADER);
         report.AppendLine("静止的拼图板: 不变的绘制命令前缀留在离屏缓存里, 每帧只复制缓存并画其后的命令 (文字每帧都变)");
         report.AppendLine("全部重画: 每帧从头执行全部绘制命令 (拖动中的拼图块挡在最前时的最坏情况)");
         report.AppendLine("拼图块  方式      中位帧时间  帧率     目标     p95 帧时间");

@@ -22,7 +22,8 @@ internal static class SceneCatalogue
             return false;
         }
 
-        if (scene == ShowcaseScene.NAME)
+        // Renderer check scenes open bare: no game around them.
+        if (scene is ShowcaseScene.NAME or TVEffectCheckScene.NAME)
         {
             return world.Scenes.Load(scene);
         }

@@ -17,22 +17,12 @@ public static class BenchScene
     /// <summary>Piece counts and the grids that give them exactly.</summary>
     public static readonly (int Pieces, int Columns, int Rows)[] Sizes = [(100, 10, 10), (1000, 40, 25), (5000, 100, 50)];
 
-    public const string EFFECT_SHADER = "OldTVEffect";
-
-    /// <summary>Stands in for the game's effect shader when that is not installed.</summary>
-    public const string STAND_IN_SHADER = "BenchTVEffect";
-
-    /// <summary>
-    /// A built-in asset naming the shader of the effect image, for a host that has to fall back
-    /// on the stand-in; without it the game's effect shader is used.
-    /// </summary>
-    public const string SHADER_ASSET = "BenchEffectShader";
+    public const string EFFECT_IMAGE = "TV Effect";
 
     public static string Name(int pieces) => "Bench" + pieces;
 
     public static void Build(World world, int columns, int rows)
     {
-        string effectShader = world.Assets.Load<string>(SHADER_ASSET) ?? EFFECT_SHADER;
         var cameraObj = new SceneObject(world, "Main Camera");
         cameraObj.AddComponent<Camera>(c => c.backgroundColor = new Rgba(0.2f, 0.14f, 0.1f, 1f));
 
@@ -88,23 +78,9 @@ public static class BenchScene
 
         // The effect image lies over the whole screen at all times; at progress 0 it shows nothing.
         var effectCanvas = Canvas(world, "Effect Canvas", 100);
-        var effect = new SceneObject(world, "TV Effect", effectCanvas);
+        var effect = new SceneObject(world, EFFECT_IMAGE, effectCanvas);
         effect.AddComponent<UiRect>(r => r.Stretch());
-        var material = new Material(effectShader);
-        material.SetFloat("_Progress", 0f);
-        material.SetFloat("_ScanlineIntensity", 0.3f);
-        material.SetFloat("_DistortionAmount", 0.1f);
-        material.SetFloat("_NoiseIntensity", 0.2f);
-        material.SetFloat("_ChromaticAberration", 0.02f);
-        material.SetFloat("_ScanlineCount", 400f);
-        material.SetFloat("_VignetteIntensity", 0.4f);
-        material.SetFloat("_WaveAmount", 0.02f);
-        material.SetFloat("_WaveSpeed", 2f);
-        material.SetFloat("_StaticIntensity", 0.1f);
-        material.SetFloat("_Brightness", 1f);
-        material.SetFloat("_Contrast", 1f);
-        material.SetFloat("_Saturation", 1f);
-        material.SetTexture("_MainTex", ShowcaseScene.Solid(4, 4, Rgba.Black, "_MainTex"));
+        var material = Effects.TVEffect.NewMaterial();
         effect.AddComponent<UiImage>(i =>
         {
             i.material = material;

@@ -21,6 +21,7 @@ namespace Desktop.Rendering;
 internal sealed unsafe class DrawListRenderer : IDisposable
 {
     private static readonly Rectangle whiteSource = new(0, 0, 1, 1);
+    private static readonly int timeParam = Material.ParamId("_Time");
     private readonly AtlasPages atlas;
     private readonly TextureCache textures;
     private readonly OutlineCache outlines;
@@ -57,6 +58,9 @@ internal sealed unsafe class DrawListRenderer : IDisposable
 
     /// <summary>Commands whose drawing the cache holds, from the start of the list.</summary>
     public int CachedCommands => cached;
+
+    /// <summary>Seconds of game time given to every shader with a <c>_Time</c> uniform that its material does not set.</summary>
+    public float ShaderTime { get; set; }
 
     /// <summary>Set to draw every command every frame (the benchmark's full-redraw figure).</summary>
     public bool PrefixCacheEnabled { get; set; } = true;
@@ -328,6 +332,12 @@ internal sealed unsafe class DrawListRenderer : IDisposable
     private void Bind(ShaderLibrary.Program program, Material m)
     {
         var shader = program.Shader;
+        int time = program.Location(timeParam);
+        if (time >= 0 && !m.HasFloat(timeParam))
+        {
+            Raylib.SetShaderValue(shader, time, ShaderTime, ShaderUniformDataType.Float);
+        }
+
         foreach (var (pid, value) in m.Floats)
         {
             int loc = program.Location(pid);
