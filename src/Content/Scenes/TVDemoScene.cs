@@ -20,7 +20,7 @@ public static class TVDemoScene
     public const string NAME = "TVDemo";
     public const string NEXT = "NextScene";
 
-    public const string HELP = "空格：关闭电视　R：打开电视　T：关闭后切换到 NextScene　←/→：上一个/下一个预设";
+    public const string HELP = "空格 关闭电视 · R 打开电视 · T 关闭后切换到 NextScene · ←/→ 上一个/下一个预设";
 
     public static readonly Rgba ButtonColor = new(0.18f, 0.36f, 0.52f, 1f);
 
