@@ -203,6 +203,9 @@ internal sealed class GameHost : IDisposable
         var w = new World(preferences, null, options.Seed, new ConsoleLogSink());
         w.Audio = audio!;
 
+        // Boards in progress: a record each, beside the preferences but apart from them.
+        w.Records = new RecordFolder(Path.Combine(dir, "boards"), w.Log);
+
         // In play, one faulty component logs its error instead of stopping the game.
         w.ContainFaults = true;
         SceneCatalogue.RegisterAll(w);

@@ -68,6 +68,13 @@ public sealed class LevelPlay : Component
         World.Log.Info(Text.Format("[关卡] 使用提示, 共 {0} 次", hintsUsed));
     }
 
+    /// <summary>Takes up a saved run where it was left.</summary>
+    public void Resume(float elapsedSeconds, int hints)
+    {
+        elapsed = MathF.Max(0f, elapsedSeconds);
+        hintsUsed = Math.Max(0, hints);
+    }
+
     /// <summary>Scatters the board again and starts a new run.</summary>
     public void Replay()
     {

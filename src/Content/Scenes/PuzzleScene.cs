@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Content.Boards;
 using Content.Pictures;
 using Engine;
 using Engine.Render;
@@ -132,13 +133,45 @@ public static class PuzzleScene
             p.timeLimit = level?.timeLimit ?? 0f;
             p.maxHints = level?.maxHints ?? 3;
         });
+        var keeper = KeepInProgress(world, boardObject, board, play, layout, levelID, title);
         UiBuild.Button(root, "HintButton", new Vec2(430f, -480f), new Vec2(240f, 76f), "提示", new Rgba(0.2f, 0.45f, 0.75f, 1f), play.UseHint);
-        UiBuild.Button(root, "ReplayButton", new Vec2(700f, -480f), new Vec2(240f, 76f), "重新打乱", new Rgba(0.7f, 0.35f, 0.2f, 1f), play.Replay);
+        UiBuild.Button(root, "ReplayButton", new Vec2(700f, -480f), new Vec2(240f, 76f), "重新打乱", new Rgba(0.7f, 0.35f, 0.2f, 1f), () =>
+        {
+            play.Replay();
+            keeper.Forget();
+        });
         play.nextButton = UiBuild.Button(panel.Object, "NextButton", new Vec2(0f, -70f), new Vec2(300f, 84f), "下一关", new Rgba(0.2f, 0.6f, 0.3f, 1f), play.PlayNext);
         play.nextButton.Object.SetActive(false);
 
         AddMoths(world, root, board);
         return board;
+    }
+
+    /// <summary>The record name of a level's board in progress.</summary>
+    public static string RecordName(BoardLayout layout, int levelID) => Text.Format("level-{0}-{1}", layout.SceneName, levelID);
+
+    /// <summary>Saves the board after every move; a board left unfinished reopens as it was, with its time and hints.</summary>
+    private static BoardKeeper KeepInProgress(World world, SceneObject boardObject, PuzzleManager board, LevelPlay play, BoardLayout layout, int levelID, string title)
+    {
+        string name = RecordName(layout, levelID);
+        return boardObject.AddComponent<BoardKeeper>(k =>
+        {
+            k.board = board;
+            k.recordName = name;
+            k.header = new BoardSave
+            {
+                kind = BoardSave.LEVEL,
+                title = title,
+                sceneName = layout.SceneName,
+                levelID = levelID,
+                columns = layout.Columns,
+                rows = layout.Rows,
+                seed = Seed(levelID),
+            };
+            k.resume = BoardSave.Read(world.Records, name, world.Log);
+            k.runState = () => (play.Elapsed, play.HintsUsed);
+            k.restored = s => play.Resume(s.elapsed, s.hintsUsed);
+        });
     }
 
     /// <summary>

@@ -80,6 +80,9 @@ public sealed partial class World : IDisposable
 
     public PreferencesStore Preferences { get; }
 
+    /// <summary>Records kept beside the preferences (boards in progress): in memory unless the host gives a folder.</summary>
+    public RecordStore Records { get; set; } = new MemoryRecordStore();
+
     public BuiltInAssets Assets { get; } = new();
 
     public IClock Clock { get; set; }

@@ -1,0 +1,168 @@
+using Engine;
+
+namespace Content.Boards;
+
+/// <summary>
+/// Keeps a board in progress in the world's record store: puts a saved board back on its first
+/// frame, saves after every drop (and whenever asked, after a spread say), and removes the record
+/// once the board is finished. A crash or a quit loses at most the move being made.
+/// </summary>
+public sealed class BoardKeeper : Component
+{
+    public PuzzleManager? board;
+
+    /// <summary>The record's name in the store.</summary>
+    public string recordName = string.Empty;
+
+    /// <summary>What the board is; the keeper fills in the pieces, time and hints when it saves.</summary>
+    public BoardSave header = new();
+
+    /// <summary>A saved board to put back on the first frame, if any.</summary>
+    public BoardSave? resume;
+
+    /// <summary>The run's time and hints, read at each save (a level's play has them).</summary>
+    public Func<(float Elapsed, int Hints)>? runState;
+
+    /// <summary>Called with the record after it is put back, for the run's time and hints.</summary>
+    public Action<BoardSave>? restored;
+
+    private DraggableUIObject?[] draggables = [];
+    private int held = -1;
+    private bool started;
+    private bool finished;
+
+    public int Saves { get; private set; }
+
+    public int Moves => header.moves;
+
+    /// <summary>Writes the board as it is now. A failure is logged; play goes on.</summary>
+    public void Save()
+    {
+        if (board is null || finished || recordName.Length == 0)
+        {
+            return;
+        }
+
+        var pieces = board.puzzlePieces;
+        header.positions = new List<float>(pieces.Count * 2);
+        header.home = new List<int>();
+        foreach (var piece in pieces)
+        {
+            var p = piece.GetPosition();
+            header.positions.Add(p.x);
+            header.positions.Add(p.y);
+            if (piece.isInCorrectPosition)
+            {
+                header.home.Add(piece.pieceID);
+            }
+        }
+
+        if (runState is not null)
+        {
+            (header.elapsed, header.hintsUsed) = runState();
+        }
+
+        header.savedAt = World.Clock.Now;
+        try
+        {
+            World.Records.Write(recordName, Engine.Persistence.JsonRecords.ToJson(header));
+            Saves++;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Error(Text.Format("[进行中的拼图] 无法保存 {0}: {1}", recordName, e.Message));
+        }
+    }
+
+    /// <summary>Forgets the record: the board starts afresh (a new shuffle, say).</summary>
+    public void Forget()
+    {
+        if (recordName.Length > 0)
+        {
+            World.Records.Delete(recordName);
+        }
+
+        header.moves = 0;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (board is null)
+        {
+            return;
+        }
+
+        if (!started)
+        {
+            // After every start step: the board has collected and scattered its pieces.
+            started = true;
+            draggables = board.puzzlePieces.Select(p => p.GetComponent<DraggableUIObject>()).ToArray();
+            if (resume is not null)
+            {
+                Restore(resume);
+            }
+
+            return;
+        }
+
+        if (finished)
+        {
+            return;
+        }
+
+        if (board.isPuzzleCompleted)
+        {
+            finished = true;
+            if (recordName.Length > 0)
+            {
+                World.Records.Delete(recordName);
+            }
+
+            return;
+        }
+
+        // The drop has been handled (snapped, marked home) before this step runs.
+        if (held >= 0 && held < draggables.Length && draggables[held]?.IsDragging() != true)
+        {
+            held = -1;
+            header.moves++;
+            Save();
+        }
+
+        if (held < 0)
+        {
+            for (int i = 0; i < draggables.Length; i++)
+            {
+                if (draggables[i]?.IsDragging() == true)
+                {
+                    held = i;
+                    break;
+                }
+            }
+        }
+    }
+
+    private void Restore(BoardSave save)
+    {
+        var pieces = board!.puzzlePieces;
+        if (!save.IsUsable(pieces.Count, out var reason))
+        {
+            World.Log.Warning(Text.Format("[进行中的拼图] 存档 {0} 无法恢复: {1}", recordName, reason));
+            return;
+        }
+
+        var home = save.home.ToHashSet();
+        for (int i = 0; i < pieces.Count; i++)
+        {
+            var piece = pieces[i];
+            piece.MoveTo(new Vec2(save.positions[2 * i], save.positions[(2 * i) + 1]), true);
+            piece.SetCorrectPosition(home.Contains(piece.pieceID));
+        }
+
+        header.moves = save.moves;
+        header.elapsed = save.elapsed;
+        header.hintsUsed = save.hintsUsed;
+        restored?.Invoke(save);
+        World.Log.Info(Text.Format("[进行中的拼图] 已恢复 {0}: {1} 块, {2} 块已归位", recordName, pieces.Count, home.Count));
+    }
+}

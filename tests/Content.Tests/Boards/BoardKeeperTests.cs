@@ -1,0 +1,147 @@
+using Content.Boards;
+using Content.Scenes;
+using Engine;
+using Engine.Logging;
+using Engine.Persistence;
+using Engine.UI;
+
+namespace Content.Tests.Boards;
+
+public sealed class BoardKeeperTests : IDisposable
+{
+    private const float FRAME = 1f / 60f;
+    private readonly List<World> worlds = new();
+    private readonly MemoryRecordStore records = new();
+
+    public void Dispose()
+    {
+        foreach (var w in worlds)
+        {
+            w.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_board_saved_after_each_of_50_moves_reopens_identically_in_a_new_world()
+    {
+        var world = Open("ExpertLevel");
+        var board = world.Find<PuzzleManager>()!;
+        var play = world.Find<LevelPlay>()!;
+        var rng = new Random(11);
+        string name = PuzzleScene.RecordName(PuzzleScene.LEVELS[3], 16);
+        int checkedMoves = 0;
+        int move = 0;
+        for (int attempt = 0; attempt < 200 && move < 50; attempt++)
+        {
+            var loose = board.puzzlePieces.Where(p => !p.isInCorrectPosition).ToList();
+            var piece = loose[rng.Next(loose.Count)];
+            var from = (Vec2)((UiRect)piece.Transform).Position;
+
+            // Every fifth move aims at the piece's home, so some land there; the rest go anywhere.
+            var to = attempt % 5 == 0
+                ? from + (piece.correctPosition - piece.GetPosition()) + new Vec2(rng.Next(-30, 30), rng.Next(-30, 30))
+                : new Vec2(rng.Next(200, 1800), rng.Next(150, 950));
+            var before = board.puzzlePieces.Select(p => p.GetPosition()).ToList();
+            Drag(world, from, to);
+            if (before.SequenceEqual(board.puzzlePieces.Select(p => p.GetPosition())))
+            {
+                // The press met a piece already home (it stays put) or the table: no move.
+                continue;
+            }
+
+            move++;
+            if (board.isPuzzleCompleted)
+            {
+                break;
+            }
+
+            var saved = BoardSave.Read(records, name, world.Log)!;
+            Assert.Equal(move, saved.moves);
+
+            // The same scene in a fresh world, over the same store, is the board as it was.
+            var again = Open("ExpertLevel");
+            var board2 = again.Find<PuzzleManager>()!;
+            Assert.Equal(
+                board.puzzlePieces.Select(p => (p.pieceID, p.GetPosition(), p.isInCorrectPosition)),
+                board2.puzzlePieces.Select(p => (p.pieceID, p.GetPosition(), p.isInCorrectPosition)));
+            Assert.Equal(board.correctPiecesCount, board2.correctPiecesCount);
+            Assert.Equal(play.Elapsed, again.Find<LevelPlay>()!.Elapsed, 0.05f);
+            again.Dispose();
+            worlds.Remove(again);
+            checkedMoves++;
+        }
+
+        Assert.True(checkedMoves == 50, "moves checked: " + checkedMoves);
+
+        Assert.DoesNotContain(world.Memory!.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Several_boards_stay_in_progress_and_a_finished_one_leaves_the_list()
+    {
+        var easy = Open("EasyLevel");
+        DragSomeLoosePiece(easy);
+        var normal = Open("NormalLevel");
+        DragSomeLoosePiece(normal);
+        Assert.Equal(2, BoardSave.List(records, normal.Log).Count);
+
+        var board = normal.Find<PuzzleManager>()!;
+        board.ShowSolution();
+        normal.Step(FRAME);
+        normal.Step(FRAME);
+        var left = BoardSave.List(records, normal.Log);
+        Assert.Equal("EasyLevel", Assert.Single(left).Save.sceneName);
+
+        // A new shuffle starts afresh: the old record goes.
+        easy.FindObject("ReplayButton")!.GetComponent<UiButton>()!.Click();
+        Assert.Empty(BoardSave.List(records, easy.Log));
+    }
+
+    [Theory]
+    [InlineData("{\"version\":1,\"kind\":\"level\",\"positions\":[1,2,3]}")]
+    [InlineData("{\"version\":1,\"kind\":\"level\",\"positions\":[1,2],\"home\":[5]}")]
+    [InlineData("{\"version\":9,\"kind\":\"level\",\"positions\":[1,2]}")]
+    [InlineData("not json at all")]
+    public void A_record_that_cannot_be_used_is_passed_over_with_a_warning_and_the_level_starts_fresh(string text)
+    {
+        records.Write(PuzzleScene.RecordName(PuzzleScene.LEVELS[0], 1), text);
+        var world = Open("EasyLevel");
+        Assert.Empty(BoardSave.List(records, world.Log));
+        Assert.Contains(world.Memory!.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("[进行中的拼图]"));
+        Assert.DoesNotContain(world.Memory!.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal(9, world.Find<PuzzleManager>()!.puzzlePieces.Count);
+    }
+
+    private World Open(string scene)
+    {
+        var world = World.CreateHeadless(seed: 3);
+        worlds.Add(world);
+        world.Records = records;
+        world.Screen.SetSize(1920, 1080);
+        SceneTable.Register(world);
+        Assert.True(world.Scenes.Load(scene));
+        world.Step(FRAME);
+        world.Step(FRAME);
+        return world;
+    }
+
+    private static void DragSomeLoosePiece(World world)
+    {
+        var piece = world.Find<PuzzleManager>()!.puzzlePieces.First(p => !p.isInCorrectPosition);
+        var from = (Vec2)((UiRect)piece.Transform).Position;
+        Drag(world, from, from + new Vec2(-40f, 30f));
+    }
+
+    private static void Drag(World world, Vec2 from, Vec2 to)
+    {
+        world.Input.QueuePointerDown(from);
+        world.Step(FRAME);
+        world.Input.QueuePointerMove(from + new Vec2(20f, 0f));
+        world.Step(FRAME);
+        world.Input.QueuePointerMove(to);
+        world.Step(FRAME);
+        world.Input.QueuePointerUp(to);
+        world.Step(FRAME);
+        world.Step(FRAME);
+    }
+}

@@ -1,0 +1,74 @@
+using Engine.Persistence;
+
+namespace Engine.Tests.Persistence;
+
+public sealed class RecordFolderTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Directory.CreateTempSubdirectory("records-").FullName, "boards");
+
+    public void Dispose() => Directory.Delete(Path.GetDirectoryName(dir)!, recursive: true);
+
+    [Fact]
+    public void Records_are_written_whole_listed_by_name_read_back_and_deleted()
+    {
+        var folder = new RecordFolder(dir);
+        Assert.Empty(folder.Names());
+        Assert.Null(folder.Read("a"));
+
+        folder.Write("b-2", "{\"x\":\"二\"}");
+        folder.Write("a_1", "one");
+        folder.Write("a_1", "one again");
+        Assert.Equal(["a_1", "b-2"], folder.Names());
+        Assert.Equal("one again", folder.Read("a_1"));
+        Assert.Equal("{\"x\":\"二\"}", new RecordFolder(dir).Read("b-2"));
+        if (!OperatingSystem.IsWindows())
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(dir, "a_1.json")));
+        }
+
+        folder.Delete("a_1");
+        folder.Delete("a_1");
+        Assert.Equal(["b-2"], folder.Names());
+        Assert.Single(Directory.GetFiles(dir));
+    }
+
+    [Theory]
+    [InlineData("../outside")]
+    [InlineData("a/b")]
+    [InlineData("")]
+    [InlineData("名字")]
+    [InlineData("a.json")]
+    public void A_name_that_could_reach_outside_the_folder_is_refused(string name)
+    {
+        var folder = new RecordFolder(dir);
+        Assert.Throws<ArgumentException>(() => folder.Write(name, "x"));
+        Assert.Throws<ArgumentException>(() => new MemoryRecordStore().Write(name, "x"));
+        Assert.False(Directory.Exists(Path.Combine(dir, "..", "outside.json")));
+    }
+
+    [Fact]
+    public void Leftovers_of_a_crashed_write_are_never_listed_and_are_cleared_on_the_next_write()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "a.json.tmp-99999-deadbeef"), "{half");
+        var folder = new RecordFolder(dir);
+        Assert.Empty(folder.Names());
+        folder.Write("a", "whole");
+        Assert.Equal(["a.json"], Directory.GetFiles(dir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void A_failed_write_throws_and_leaves_the_old_record()
+    {
+        var folder = new RecordFolder(dir);
+        folder.Write("a", "old");
+
+        // The record's place is taken by a folder: the rename cannot go through.
+        folder.Write("b", "b");
+        File.Delete(Path.Combine(dir, "b.json"));
+        Directory.CreateDirectory(Path.Combine(dir, "b.json"));
+        Assert.ThrowsAny<IOException>(() => folder.Write("b", "new"));
+        Assert.Equal("old", folder.Read("a"));
+        Assert.DoesNotContain(Directory.GetFiles(dir), f => f.Contains(".tmp-"));
+    }
+}
