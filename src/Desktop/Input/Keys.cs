@@ -44,6 +44,11 @@ internal static class Keys
             (Key.Right, KeyboardKey.Right),
             (Key.Up, KeyboardKey.Up),
             (Key.Down, KeyboardKey.Down),
+            (Key.Equals, KeyboardKey.Equal),
+            (Key.Equals, KeyboardKey.KpAdd),
+            (Key.Minus, KeyboardKey.Minus),
+            (Key.Minus, KeyboardKey.KpSubtract),
+            (Key.Home, KeyboardKey.Home),
         };
         for (int i = 0; i < 26; i++)
         {

@@ -48,6 +48,18 @@ public sealed class UiEventSystem
 
     public bool IsDragging => dragging;
 
+    /// <summary>
+    /// Sends the dragged element another drag step at the pointer's present position: what lies
+    /// under a still pointer has moved (the view scrolled), and the element must follow it.
+    /// </summary>
+    public void RepeatDrag()
+    {
+        if (dragging && dragTarget is not null && !dragTarget.IsDestroyed)
+        {
+            Send<IDragHandler>(dragTarget, static (h, d) => h.OnDrag(d));
+        }
+    }
+
     /// <summary>The topmost hit target under a screen point (UI first, then world collision boxes), or none.</summary>
     public SceneObject? HitTest(Vec2 screenPoint)
     {

@@ -1,0 +1,205 @@
+using Engine.Input;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A view onto a table larger than the screen. Sits on the viewport rectangle (which should be a
+/// hit target, so a press on the empty table reaches it) and moves and scales its
+/// <see cref="table"/> child: the wheel and the zoom keys zoom about the pointer, a drag on the
+/// empty table or the arrow keys pan, the fit key shows <see cref="content"/> whole. Elements on
+/// the table that take drags themselves keep them; while one is dragged near the view's edge the
+/// view scrolls and the dragged element is moved again, so it stays under the pointer.
+/// </summary>
+public sealed class TableCamera : Component, IScrollHandler, IDragBeginHandler, IDragHandler, IDragEndHandler, IPointerPressHandler
+{
+    /// <summary>The moved and scaled rectangle: a child of this one, pivot and anchors at the centre.</summary>
+    public UiRect? table;
+
+    /// <summary>What "fit" shows, in the table's own space.</summary>
+    public Render.Rect content = new(-500f, -500f, 1000f, 1000f);
+
+    public float minZoom = 0.05f;
+    public float maxZoom = 4f;
+
+    /// <summary>Zoom factor per wheel step and per key press.</summary>
+    public float wheelStep = 1.15f;
+
+    /// <summary>Pan speed of the keys and of edge scrolling, in viewport units a second.</summary>
+    public float panSpeed = 1200f;
+
+    /// <summary>Width of the band along the view's edges where a drag scrolls, in viewport units.</summary>
+    public float edgeBand = 60f;
+
+    /// <summary>Share of the view "fit" fills.</summary>
+    public float fitMargin = 0.94f;
+
+    public Key zoomInKey = Key.Equals;
+    public Key zoomOutKey = Key.Minus;
+    public Key fitKey = Key.F;
+
+    private UiRect? view;
+    private Vec2 lastDrag;
+    private bool panning;
+
+    public float Zoom => table?.localScale.x ?? 1f;
+
+    /// <summary>Scales the table by <paramref name="factor"/> keeping the table point under <paramref name="screenPoint"/> where it is.</summary>
+    public void ZoomAbout(Vec2 screenPoint, float factor)
+    {
+        if (table is null || view is null)
+        {
+            return;
+        }
+
+        var v = ViewPoint(screenPoint);
+        float k = table.localScale.x;
+        float next = Math.Clamp(k * factor, minZoom, maxZoom);
+        var onTable = (v - table.anchoredPosition) / k;
+        table.localScale = new Vec3(next, next, 1f);
+        table.anchoredPosition = v - (onTable * next);
+    }
+
+    /// <summary>Moves the table by a distance in viewport units.</summary>
+    public void Pan(Vec2 delta)
+    {
+        if (table is not null)
+        {
+            table.anchoredPosition += delta;
+        }
+    }
+
+    /// <summary>Scales and centres the table so that <see cref="content"/> fills the view.</summary>
+    public void Fit()
+    {
+        if (table is null || view is null || content.width <= 0f || content.height <= 0f)
+        {
+            return;
+        }
+
+        var size = view.Size;
+        float k = Math.Clamp(MathF.Min(size.x / content.width, size.y / content.height) * fitMargin, minZoom, maxZoom);
+        table.localScale = new Vec3(k, k, 1f);
+        table.anchoredPosition = -new Vec2(content.x + (content.width / 2f), content.y + (content.height / 2f)) * k;
+    }
+
+    /// <summary>The table point under a screen point.</summary>
+    public Vec2 TablePoint(Vec2 screenPoint)
+    {
+        if (table is null)
+        {
+            return screenPoint;
+        }
+
+        RectMath.ScreenPointToLocalPoint(table, screenPoint, GetComponentInParent<Canvas>()?.EventCamera, out var local);
+        return local;
+    }
+
+    public void OnScroll(PointerEventData eventData) => ZoomAbout(eventData.Position, MathF.Pow(wheelStep, eventData.ScrollDelta));
+
+    public void OnPointerPress(PointerEventData eventData)
+    {
+        // Nothing: taking the press lets a pan start on the empty table.
+    }
+
+    public void OnDragBegin(PointerEventData eventData)
+    {
+        // From the press: the pointer travelled the drag threshold before the drag began.
+        panning = true;
+        lastDrag = ViewPoint(eventData.PressPosition);
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (!panning)
+        {
+            return;
+        }
+
+        var v = ViewPoint(eventData.Position);
+        Pan(v - lastDrag);
+        lastDrag = v;
+    }
+
+    public void OnDragEnd(PointerEventData eventData) => panning = false;
+
+    protected internal override void OnCreate() => view = GetComponent<UiRect>();
+
+    protected internal override void OnUpdate()
+    {
+        if (table is null || view is null)
+        {
+            return;
+        }
+
+        var input = World.Input;
+        var pointer = input.PointerPosition;
+        if (input.KeyWentDown(zoomInKey))
+        {
+            ZoomAbout(pointer, wheelStep);
+        }
+
+        if (input.KeyWentDown(zoomOutKey))
+        {
+            ZoomAbout(pointer, 1f / wheelStep);
+        }
+
+        if (input.KeyWentDown(fitKey))
+        {
+            Fit();
+        }
+
+        float step = panSpeed * World.Time.DeltaTime;
+        var keys = new Vec2(
+            (input.KeyHeld(Key.Left) ? 1f : 0f) - (input.KeyHeld(Key.Right) ? 1f : 0f),
+            (input.KeyHeld(Key.Down) ? 1f : 0f) - (input.KeyHeld(Key.Up) ? 1f : 0f));
+        if (keys.x != 0f || keys.y != 0f)
+        {
+            Pan(keys * step);
+        }
+
+        EdgeScroll(step);
+    }
+
+    /// <summary>While something on the table is dragged near the view's edge, bring more table into view.</summary>
+    private void EdgeScroll(float step)
+    {
+        var events = World.EventSystem;
+        var dragged = events.Pointer.DragObject;
+        if (!events.IsDragging || panning || dragged is null || !IsOnTable(dragged))
+        {
+            return;
+        }
+
+        var v = ViewPoint(World.Input.PointerPosition);
+        var r = view!.Rect;
+        var push = new Vec2(
+            v.x < r.XMin + edgeBand ? 1f : v.x > r.XMax - edgeBand ? -1f : 0f,
+            v.y < r.YMin + edgeBand ? 1f : v.y > r.YMax - edgeBand ? -1f : 0f);
+        if (push.x == 0f && push.y == 0f)
+        {
+            return;
+        }
+
+        Pan(push * step);
+        events.RepeatDrag();
+    }
+
+    private bool IsOnTable(SceneObject obj)
+    {
+        for (var o = obj.Parent; o is not null; o = o.Parent)
+        {
+            if (o == table!.Object)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private Vec2 ViewPoint(Vec2 screenPoint)
+    {
+        RectMath.ScreenPointToLocalPoint(view!, screenPoint, GetComponentInParent<Canvas>()?.EventCamera, out var local);
+        return local;
+    }
+}

@@ -1,0 +1,174 @@
+using Engine;
+using Engine.Input;
+using Engine.Render;
+using Engine.UI;
+
+namespace Game.Tests.Table;
+
+/// <summary>The table view: zoom about the pointer, panning, fitting, and drags that land under the pointer at any zoom.</summary>
+public sealed class TableCameraTests : IDisposable
+{
+    private const float FRAME = 1f / 60f;
+    private readonly World world = World.CreateHeadless();
+    private readonly TableCamera camera;
+    private readonly UiRect table;
+    private readonly DraggableUIObject piece;
+
+    public TableCameraTests()
+    {
+        // A smaller window than the reference, so canvas units and pixels differ.
+        world.Screen.SetSize(1280, 720);
+        var canvasObject = new SceneObject(world, "Canvas");
+        canvasObject.AddComponent<Canvas>();
+        canvasObject.AddComponent<CanvasScaler>(s =>
+        {
+            s.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+            s.referenceResolution = new Vec2(1920f, 1080f);
+        });
+        canvasObject.AddComponent<PointerHitTester>();
+
+        var viewObject = new SceneObject(world, "View", canvasObject);
+        viewObject.AddComponent<UiRect>(r => r.Stretch());
+        viewObject.AddComponent<UiImage>(i => i.color = new Rgba(0.2f, 0.15f, 0.1f, 1f));
+        var tableObject = new SceneObject(world, "Table", viewObject);
+        table = tableObject.AddComponent<UiRect>(r => r.sizeDelta = new Vec2(8000f, 6000f));
+        camera = viewObject.AddComponent<TableCamera>(c =>
+        {
+            c.table = table;
+            c.content = new Rect(-4000f, -3000f, 8000f, 6000f);
+        });
+
+        var pieceObject = new SceneObject(world, "Piece", tableObject);
+        pieceObject.AddComponent<UiRect>(r =>
+        {
+            r.anchoredPosition = new Vec2(300f, -200f);
+            r.sizeDelta = new Vec2(200f, 200f);
+        });
+        pieceObject.AddComponent<UiImage>();
+        piece = pieceObject.AddComponent<DraggableUIObject>();
+        world.Step(FRAME);
+    }
+
+    public void Dispose() => world.Dispose();
+
+    private Vec2 PieceOnScreen => (Vec2)piece.Transform.Position;
+
+    [Theory]
+    [InlineData(640f, 360f, 3f)]
+    [InlineData(100f, 650f, -4f)]
+    [InlineData(1200f, 40f, 10f)]
+    [InlineData(900f, 500f, -25f)]
+    public void The_wheel_zooms_about_the_pointer_keeping_the_table_point_under_it(float x, float y, float steps)
+    {
+        var at = new Vec2(x, y);
+        var before = camera.TablePoint(at);
+        float zoom = camera.Zoom;
+        world.Input.QueueScroll(at, steps);
+        world.Step(FRAME);
+
+        Assert.NotEqual(zoom, camera.Zoom);
+        Assert.InRange(camera.Zoom, camera.minZoom, camera.maxZoom);
+        var after = camera.TablePoint(at);
+        Assert.True((after - before).Magnitude < 0.01f * MathF.Max(1f, before.Magnitude), $"{before} moved to {after}");
+    }
+
+    [Fact]
+    public void The_zoom_keys_zoom_about_the_pointer_and_the_fit_key_shows_the_whole_table()
+    {
+        var at = new Vec2(200f, 500f);
+        world.Input.QueuePointerMove(at);
+        world.Step(FRAME);
+        var before = camera.TablePoint(at);
+        world.Input.QueueKeyDown(Key.Equals);
+        world.Step(FRAME);
+        Assert.Equal(camera.wheelStep, camera.Zoom, 0.001f);
+        Assert.True((camera.TablePoint(at) - before).Magnitude < 0.01f);
+        for (int i = 0; i < 2; i++)
+        {
+            world.Input.QueueKeyDown(Key.Minus);
+            world.Step(FRAME);
+        }
+
+        Assert.Equal(1f / camera.wheelStep, camera.Zoom, 0.001f);
+
+        world.Input.QueueKeyDown(Key.F);
+        world.Step(FRAME);
+
+        // The table's corners on screen: inside the window, and filling it on one axis.
+        var worldRect = table.WorldRect;
+        Assert.True(worldRect.XMin >= -0.5f && worldRect.XMax <= 1280.5f && worldRect.YMin >= -0.5f && worldRect.YMax <= 720.5f, worldRect.ToString());
+        Assert.True(worldRect.width >= 1280f * 0.9f || worldRect.height >= 720f * 0.9f, worldRect.ToString());
+        Assert.Equal(640f, worldRect.XMin + (worldRect.width / 2f), 0.5f);
+    }
+
+    [Fact]
+    public void Dragging_the_empty_table_pans_it_with_the_pointer_and_so_do_the_keys()
+    {
+        var start = PieceOnScreen;
+        Drag(new Vec2(900f, 100f), new Vec2(950f, 130f), new Vec2(1000f, 160f));
+        Assert.True((PieceOnScreen - (start + new Vec2(100f, 60f))).Magnitude < 0.5f, PieceOnScreen.ToString());
+
+        var before = PieceOnScreen;
+        world.Input.QueueKeyDown(Key.Left);
+        world.RunFrames(30, FRAME);
+        world.Input.QueueKeyUp(Key.Left);
+        world.Step(FRAME);
+        Assert.True(PieceOnScreen.x > before.x + 100f);
+        Assert.Equal(before.y, PieceOnScreen.y, 0.01f);
+    }
+
+    [Theory]
+    [InlineData(0.1f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    [InlineData(3f)]
+    public void A_dragged_piece_lands_under_the_pointer_at_every_zoom(float zoom)
+    {
+        camera.ZoomAbout(new Vec2(640f, 360f), zoom);
+        world.Step(FRAME);
+        var from = PieceOnScreen;
+        var to = new Vec2(700f, 420f);
+        Drag(from, from + new Vec2(30f, 0f), to);
+
+        Assert.True((PieceOnScreen - to).Magnitude < 0.5f, $"zoom {zoom}: piece at {PieceOnScreen}, pointer at {to}");
+    }
+
+    [Fact]
+    public void A_drag_held_near_the_edge_scrolls_the_view_and_the_piece_stays_under_the_pointer()
+    {
+        var from = PieceOnScreen;
+        var edge = new Vec2(1270f, 360f);
+        world.Input.QueuePointerDown(from);
+        world.Step(FRAME);
+        world.Input.QueuePointerMove(from + new Vec2(30f, 0f));
+        world.Step(FRAME);
+        world.Input.QueuePointerMove(edge);
+        world.Step(FRAME);
+        var tableBefore = table.anchoredPosition;
+        var pieceBefore = piece.GetComponent<UiRect>()!.anchoredPosition;
+        world.RunFrames(30, FRAME);
+
+        Assert.True(table.anchoredPosition.x < tableBefore.x - 100f, "the view scrolled right");
+        Assert.True(piece.GetComponent<UiRect>()!.anchoredPosition.x > pieceBefore.x + 100f, "the piece moved on across the table");
+        Assert.True((PieceOnScreen - edge).Magnitude < 0.5f, PieceOnScreen.ToString());
+        world.Input.QueuePointerUp(edge);
+        world.Step(FRAME);
+        var settled = table.anchoredPosition;
+        world.RunFrames(5, FRAME);
+        Assert.Equal(settled, table.anchoredPosition);
+    }
+
+    private void Drag(Vec2 from, params Vec2[] path)
+    {
+        world.Input.QueuePointerDown(from);
+        world.Step(FRAME);
+        foreach (var p in path)
+        {
+            world.Input.QueuePointerMove(p);
+            world.Step(FRAME);
+        }
+
+        world.Input.QueuePointerUp(path[^1]);
+        world.Step(FRAME);
+    }
+}
