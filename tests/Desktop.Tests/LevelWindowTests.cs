@@ -26,6 +26,20 @@ public class LevelWindowTests
         const int TAPS = 4;
         var hint = WindowRect("EasyLevel", "HintButton", 1280, 720);
         using var game = new RunningGame("--scene", "EasyLevel", "--window", "1280x720");
+        static bool IsHint(string l) => l.Contains("使用提示", StringComparison.Ordinal);
+
+        // The window can be on screen before the scene takes input (a busy machine starts slowly):
+        // tap until the first hint answers, then count only the taps after it.
+        game.MoveTo(hint.x + (hint.width / 2), hint.y + (hint.height / 2));
+        var ready = System.Diagnostics.Stopwatch.StartNew();
+        while (!game.Lines.Any(IsHint) && ready.ElapsedMilliseconds < 20_000)
+        {
+            game.Tap("h", ms: 30);
+            game.WaitForLines(IsHint, 1, timeoutMs: 500);
+        }
+
+        int before = game.Lines.Count(IsHint);
+        Assert.True(before > 0, "the level never answered a key");
         for (int i = 0; i < TAPS; i++)
         {
             game.Click(hint.x + (hint.width / 2), hint.y + (hint.height / 2), ms: 5);
@@ -34,7 +48,7 @@ public class LevelWindowTests
             Thread.Sleep(120);
         }
 
-        bool all = game.WaitForLines(l => l.Contains("使用提示", StringComparison.Ordinal), 2 * TAPS, timeoutMs: 15_000);
-        Assert.True(all, "hints seen: " + game.Lines.Count(l => l.Contains("使用提示", StringComparison.Ordinal)) + " of " + (2 * TAPS));
+        bool all = game.WaitForLines(IsHint, before + (2 * TAPS), timeoutMs: 15_000);
+        Assert.True(all, "hints seen after the first: " + (game.Lines.Count(IsHint) - before) + " of " + (2 * TAPS));
     }
 }
