@@ -16,14 +16,14 @@ public static class GameContent
         ExampleCatalogue.Register(world);
         SceneTable.Register(world);
 
-        // A new player starts on the first level: paint it while the catalogue is read.
-        var first = PuzzleScene.LEVELS[0];
-        PuzzleScene.Prefetch(first, first.DefaultLevel);
+        // Play starts at the menu: paint its picture while the catalogue is read.
+        MainMenuScene.Prefetch();
     }
 
     /// <summary>
-    /// Creates the lasting level manager and scene transition service, then opens <paramref name="scene"/> if given, else the
-    /// first level not yet completed. Returns false when the scene is unknown (the error is logged).
+    /// Creates the lasting level manager and scene transition service, then opens
+    /// <paramref name="scene"/> if given, else the main menu (which builds from the saved
+    /// progress). Returns false when the scene is unknown (the error is logged).
     /// </summary>
     public static bool Begin(World world, string? scene = null)
     {
@@ -38,19 +38,7 @@ public static class GameContent
             TVEffect.AddService(world);
         }
 
-        if (!string.IsNullOrEmpty(scene))
-        {
-            return world.Scenes.Load(scene);
-        }
-
-        new SceneObject(world, "GameStart").AddComponent<GameStart>();
-        if (!world.InFrame)
-        {
-            // A frame of no time: the manager reads the saved progress, then the level is chosen.
-            world.Step(0f);
-        }
-
-        return true;
+        return world.Scenes.Load(string.IsNullOrEmpty(scene) ? MainMenuScene.NAME : scene);
     }
 
     /// <summary>The level after <paramref name="levelID"/> if it is unlocked; else none.</summary>

@@ -16,6 +16,8 @@ public static class SceneTable
 {
     public static readonly IReadOnlyList<SceneEntry> Scenes =
     [
+        new(MainMenuScene.NAME, MainMenuScene.Build),
+        new(LevelSelectScene.NAME, LevelSelectScene.Build),
         .. PuzzleScene.LEVELS.Select(static layout => new SceneEntry(layout.SceneName, w => PuzzleScene.Build(w, layout))),
         new(FreePlayScene.NAME, FreePlayScene.Build),
         new(TVDemoScene.NAME, TVDemoScene.Build),

@@ -222,7 +222,7 @@ internal sealed class GameHost : IDisposable
         clock.Start();
         double last = 0, slept = 0;
         bool focused = Raylib.IsWindowFocused(), minimized = Raylib.IsWindowMinimized(), windowEvent = false;
-        while (!Raylib.WindowShouldClose() && clock.Elapsed.TotalSeconds < StopAfter)
+        while (!Raylib.WindowShouldClose() && !w.QuitRequested && clock.Elapsed.TotalSeconds < StopAfter)
         {
             double now = clock.Elapsed.TotalSeconds;
 

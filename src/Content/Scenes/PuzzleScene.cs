@@ -43,8 +43,25 @@ public static class PuzzleScene
     public static PixelImage Paint(BoardLayout layout, int levelID)
     {
         int cell = CellSize(layout);
-        var theme = (PictureTheme)(((levelID * 2) + 1) % 3);
-        return PictureGenerator.Generate(theme, cell * layout.Columns, cell * layout.Rows, Seed(levelID));
+        return PictureGenerator.Generate(Theme(levelID), cell * layout.Columns, cell * layout.Rows, Seed(levelID));
+    }
+
+    /// <summary>
+    /// A small painting of a level's picture, <paramref name="width"/> wide, cut to the middle
+    /// <paramref name="height"/> rows when the picture is taller than that.
+    /// </summary>
+    public static PixelImage Thumbnail(BoardLayout layout, int levelID, int width, int height)
+    {
+        int full = Math.Max(height, width * layout.Rows / layout.Columns);
+        var picture = PictureGenerator.Generate(Theme(levelID), width, full, Seed(levelID));
+        if (full == height)
+        {
+            return picture;
+        }
+
+        var crop = new PixelImage(width, height);
+        Array.Copy(picture.Pixels, (full - height) / 2 * width * 4, crop.Pixels, 0, crop.Pixels.Length);
+        return crop;
     }
 
     public static int CellSize(BoardLayout layout) => CellSize(layout.Columns, layout.Rows);
@@ -61,6 +78,8 @@ public static class PuzzleScene
     public static float SnapDistance(int cell) => cell * 1.4f;
 
     private static int Seed(int levelID) => (levelID * 7919) + 13;
+
+    private static PictureTheme Theme(int levelID) => (PictureTheme)(((levelID * 2) + 1) % 3);
 
     public static void Build(World world, BoardLayout layout)
     {

@@ -82,4 +82,40 @@ public static class UiBuild
 
     public static Texture ToTexture(Pictures.PixelImage image, string name) =>
         Texture.FromRgba(image.Width, image.Height, image.Pixels, name);
+
+    /// <summary>
+    /// The game's own picture button (it polls the pointer, whatever lies above it): a rounded
+    /// panel in <paramref name="color"/> with a centred caption, that dips when pressed.
+    /// </summary>
+    public static global::Button PictureButton(SceneObject parent, string name, Vec2 position, Vec2 size, string caption, Rgba color, Action? onClick = null, float fontSize = 0f)
+    {
+        var rect = Rect(parent, name, position, size);
+        rect.Object.AddComponent<UiPicture>(p =>
+        {
+            p.texture = Panel((int)size.x, (int)size.y, MathF.Min(size.y * 0.3f, 28f));
+            p.color = color;
+            p.hitTarget = false; // it takes presses by polling; the list behind it keeps the wheel
+        });
+        var animator = rect.Object.AddComponent<Engine.Animation.Animator>();
+        rect.Object.AddComponent<PressPulse>();
+        var button = rect.Object.AddComponent<global::Button>(b => b.targetAnimator = animator);
+        if (onClick is not null)
+        {
+            button.Clicked += onClick;
+        }
+
+        var label = Label(rect.Object, "Caption", Vec2.Zero, size, caption, fontSize > 0f ? fontSize : size.y * 0.4f, Rgba.White);
+        label.Object.AddComponent<OutlineEffect>(o =>
+        {
+            o.color = new Rgba(0f, 0f, 0f, 0.35f);
+            o.distance = new Vec2(2f, 2f);
+        });
+        return button;
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int, int), Texture> panels = new();
+
+    /// <summary>A white rounded panel of a size, drawn once per size and shared.</summary>
+    public static Texture Panel(int width, int height, float radius) =>
+        panels.GetOrAdd((width, height, (int)radius), k => ToTexture(Pictures.ScreenArt.RoundedPanel(k.Item1, k.Item2, k.Item3), "Panel"));
 }

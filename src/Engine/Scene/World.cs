@@ -177,6 +177,12 @@ public sealed partial class World : IDisposable
     /// <summary>True while <see cref="Step"/> runs; structural changes then wait for the frame boundary.</summary>
     public bool InFrame => inFrame;
 
+    /// <summary>Set by <see cref="RequestQuit"/>; the host ends the game after the frame that set it.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to end the game once the current frame is done.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>Makes a template: a stored object tree that is never active and only copied.</summary>
     public SceneObject CreateTemplate(string name) => new(this, name, null, null, true);
 

@@ -20,6 +20,9 @@ public sealed class ScrollView : Component, IDragBeginHandler, IDragHandler, IDr
 
     public bool vertical = true;
 
+    /// <summary>Dragging moves the content; when off, only the wheel, a scroll bar and code do.</summary>
+    public bool dragToScroll = true;
+
     /// <summary>Canvas units moved per wheel step.</summary>
     public float scrollSensitivity = 20f;
 
@@ -92,11 +95,11 @@ public sealed class ScrollView : Component, IDragBeginHandler, IDragHandler, IDr
         }
     }
 
-    public void OnDragBegin(PointerEventData eventData) => dragging = true;
+    public void OnDragBegin(PointerEventData eventData) => dragging = dragToScroll;
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (content is null)
+        if (content is null || !dragging)
         {
             return;
         }

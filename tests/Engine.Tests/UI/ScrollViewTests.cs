@@ -68,6 +68,44 @@ public class ScrollViewTests
     }
 
     [Fact]
+    public void WithoutDragToScrollOnlyTheWheelAndTheBarMoveTheContent()
+    {
+        var (world, scroll, content) = Make();
+        using var _ = world;
+        scroll.dragToScroll = false;
+
+        UiFixture.Drag(world, new Vec2(400, 300), new Vec2(400, 320), new Vec2(400, 500));
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition, 4);
+        Assert.False(scroll.IsDragging);
+
+        // A bar 200 high right of the view: the handle is a third of it (200 of 600 in view).
+        var canvas = scroll.Object.Parent!;
+        var bar = UiFixture.Element(canvas, "bar", new Vec2(120, 0), new Vec2(20, 200));
+        var handle = UiFixture.Element(bar.Object, "handle", Vec2.Zero, new Vec2(20, 10));
+        handle.Object.GetComponent<UiImage>()!.hitTarget = false;
+        var scrollBar = bar.Object.AddComponent<ScrollBar>(b =>
+        {
+            b.scrollView = scroll;
+            b.handleRect = handle;
+        });
+        world.Step(1f / 60f);
+        Assert.Equal(200f / 3f, handle.sizeDelta.y, 2);
+        Assert.Equal(100f - (100f / 3f), handle.anchoredPosition.y, 2); // at the top
+
+        UiFixture.Click(world, new Vec2(520, 200)); // the bar's bottom: the end of the list
+        Assert.Equal(0f, scroll.VerticalNormalizedPosition, 3);
+        Assert.Equal(-100f + (100f / 3f), handle.anchoredPosition.y, 2);
+
+        UiFixture.Drag(world, new Vec2(520, 200), new Vec2(520, 300));
+        Assert.Equal(0.5f, scroll.VerticalNormalizedPosition, 3);
+
+        world.Input.QueueScroll(new Vec2(400, 300), 10f);
+        world.Step(1f / 60f);
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition, 4);
+        Assert.Equal(100f - (100f / 3f), handle.anchoredPosition.y, 2);
+    }
+
+    [Fact]
     public void WheelScrollsBySensitivityWithinRange()
     {
         var (world, scroll, content) = Make();

@@ -1,0 +1,104 @@
+using Content.Pictures;
+using Engine;
+using Engine.Render;
+using Engine.UI;
+
+namespace Content.Scenes;
+
+/// <summary>One line of the main menu: a caption and what a press does.</summary>
+public sealed record MenuEntry(string Name, string Caption, Action<MainMenu> Run);
+
+/// <summary>
+/// The start scene: title art, the menu entries and the player's totals. To add a screen to the
+/// menu, add one line to <see cref="ENTRIES"/>; the buttons are laid out from that list.
+/// </summary>
+public static class MainMenuScene
+{
+    public const string NAME = "MainMenu";
+
+    /// <summary>The menu, top to bottom. Quit stays last.</summary>
+    public static readonly List<MenuEntry> ENTRIES =
+    [
+        new("Continue", "开始游戏", static m => m.Continue()),
+        new("LevelSelect", "选择关卡", static m => m.Open(LevelSelectScene.NAME)),
+        new("Quit", "退出游戏", static m => m.Quit()),
+    ];
+
+    private static readonly Vec2 buttonSize = new(560f, 96f);
+    private const float BUTTON_GAP = 26f;
+    private const float MENU_X = 440f;
+
+    private static readonly Rgba ink = new(1f, 0.95f, 0.85f, 1f);
+    private static readonly Rgba gold = new(1f, 0.8f, 0.3f, 1f);
+
+    private static readonly Lazy<Task<PixelImage>> backdrop = new(() => Task.Run(() => PictureGenerator.Generate(PictureTheme.Landscape, 640, 360, 2027)));
+
+    /// <summary>Starts painting the menu's picture on another thread.</summary>
+    public static void Prefetch() => _ = backdrop.Value;
+
+    public static void Build(World world)
+    {
+        var canvas = UiBuild.OverlayCanvas(world, "Canvas");
+        var root = canvas.Object;
+        var picture = backdrop.Value.Result;
+        var art = UiBuild.Image(root, "Backdrop", Vec2.Zero, Vec2.Zero, Rgba.White, new Picture(UiBuild.ToTexture(picture, "MenuBackdrop"), "MenuBackdrop"));
+        art.Rect.Stretch();
+        UiBuild.Image(root, "Shade", Vec2.Zero, new Vec2(1920f, 1080f), new Rgba(0.05f, 0.03f, 0.06f, 0.45f)).Rect.Stretch();
+
+        TitleArt(root, picture);
+
+        var menuPanel = UiBuild.Image(root, "MenuPanel", new Vec2(MENU_X, -20f), new Vec2(660f, 760f), new Rgba(0.07f, 0.05f, 0.08f, 0.72f), new Picture(UiBuild.Panel(660, 760, 36f), "Panel"));
+        var transition = TransitionUi.Add(world);
+        var menu = new SceneObject(world, "MainMenu").AddComponent<MainMenu>(m => m.transition = transition);
+
+        float top = ((ENTRIES.Count - 1) * (buttonSize.y + BUTTON_GAP) / 2f) + 40f;
+        for (int i = 0; i < ENTRIES.Count; i++)
+        {
+            var entry = ENTRIES[i];
+            var color = i == 0 ? new Rgba(0.85f, 0.45f, 0.15f, 1f) : new Rgba(0.25f, 0.32f, 0.5f, 1f);
+            var button = UiBuild.PictureButton(menuPanel.Object, entry.Name + "Button", new Vec2(0f, top - (i * (buttonSize.y + BUTTON_GAP))), buttonSize, entry.Caption, color, () => entry.Run(menu), 40f);
+            if (entry.Name == "Continue")
+            {
+                menu.continueCaption = button.Object.Find("Caption")!.GetComponent<TextLabel>();
+            }
+        }
+
+        menu.totalsLabel = UiBuild.Label(menuPanel.Object, "Totals", new Vec2(0f, -320f), new Vec2(620f, 50f), string.Empty, 32f, gold);
+    }
+
+    /// <summary>The game's name over a few pieces of a picture, one of them lifted out of place.</summary>
+    private static void TitleArt(SceneObject root, PixelImage picture)
+    {
+        var title = UiBuild.Label(root, "Title", new Vec2(-470f, 250f), new Vec2(800f, 220f), "拼 图", 190f, gold);
+        title.Object.AddComponent<OutlineEffect>(o =>
+        {
+            o.color = new Rgba(0.2f, 0.08f, 0f, 0.9f);
+            o.distance = new Vec2(5f, 5f);
+        });
+        UiBuild.Label(root, "Subtitle", new Vec2(-470f, 110f), new Vec2(800f, 60f), "一块一块，拼回一幅画", 44f, ink);
+
+        // Three by two pieces of the backdrop's middle, the last one lifted off the board.
+        const int cell = 110;
+        var crop = new PixelImage(cell * 3, cell * 2);
+        int ox = (picture.Width - crop.Width) / 2;
+        int oy = (picture.Height - crop.Height) / 2;
+        for (int y = 0; y < crop.Height; y++)
+        {
+            Array.Copy(picture.Pixels, (((y + oy) * picture.Width) + ox) * 4, crop.Pixels, y * crop.Width * 4, crop.Width * 4);
+        }
+
+        var board = UiBuild.Rect(root, "TitlePieces", new Vec2(-470f, -170f), new Vec2(crop.Width, crop.Height));
+        foreach (var piece in JigsawCut.Cut(crop, 3, 2, 11))
+        {
+            bool lifted = piece.Index == 5;
+            var at = new Vec2(piece.CenterX, piece.CenterY) + (lifted ? new Vec2(70f, -60f) : Vec2.Zero);
+            var image = UiBuild.Image(board.Object, "Piece" + piece.Index, at, new Vec2(piece.Picture.Width, piece.Picture.Height), Rgba.White, new Picture(UiBuild.ToTexture(piece.Picture, "TitlePiece"), "TitlePiece"));
+            image.Rect.localScale = new Vec3(1.6f, 1.6f, 1f);
+            image.Rect.anchoredPosition = at * 1.6f;
+            if (lifted)
+            {
+                image.Rect.localAngle = -12f;
+            }
+        }
+    }
+}
