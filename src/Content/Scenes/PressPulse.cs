@@ -26,6 +26,7 @@ public sealed class PressPulse : Component
             if (on)
             {
                 left = seconds;
+                World.RequestFrame();
             }
         });
     }
@@ -44,6 +45,10 @@ public sealed class PressPulse : Component
         if (left == 0f)
         {
             GetComponent<Animator>()?.SetBool(PARAMETER, false);
+        }
+        else
+        {
+            World.RequestFrame();
         }
     }
 }

@@ -8,5 +8,9 @@ public sealed class Spin : Component
     /// <summary>Degrees per second; negative turns clockwise.</summary>
     public float speed = -300f;
 
-    protected override void OnUpdate() => Transform.localAngle = (Transform.localAngle + (speed * World.Time.DeltaTime)) % 360f;
+    protected override void OnUpdate()
+    {
+        Transform.localAngle = (Transform.localAngle + (speed * World.Time.DeltaTime)) % 360f;
+        World.RequestFrame(); // it moves every frame it shows
+    }
 }

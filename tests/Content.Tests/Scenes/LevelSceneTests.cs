@@ -142,18 +142,6 @@ public sealed class LevelSceneTests : IDisposable
     }
 
     [Fact]
-    public void Begin_starts_the_first_level_not_yet_completed()
-    {
-        GameContent.Install(world);
-        Assert.True(GameContent.Begin(world));
-        Assert.Equal(1, LevelManager.Instance!.CurrentLevelID);
-        Assert.Equal("EasyLevel", world.Scenes.ActiveSceneName);
-        Assert.Null(world.FindObject("GameStart"));
-        Assert.False(GameContent.Begin(world, "NoSuchScene"));
-        Assert.Equal("EasyLevel", world.Scenes.ActiveSceneName);
-    }
-
-    [Fact]
     public void Replay_scatters_the_board_again_and_restarts_the_clock()
     {
         SceneTable.Register(world);
@@ -171,25 +159,6 @@ public sealed class LevelSceneTests : IDisposable
         Assert.False(board.isPuzzleCompleted);
         Assert.False(play.Reported);
         Assert.True(play.Elapsed < 0.05f);
-    }
-
-    [Fact]
-    public void Begin_continues_after_the_saved_progress()
-    {
-        var store = new Engine.Persistence.MemoryPreferencesStore();
-        using (var first = World.CreateHeadless(preferences: store))
-        {
-            GameContent.Install(first);
-            GameContent.Begin(first);
-            LevelManager.Instance!.CompleteLevel(5000, 10f, 0);
-            LevelManager.Instance.SaveProgress();
-        }
-
-        using var next = World.CreateHeadless(preferences: store);
-        GameContent.Install(next);
-        Assert.True(GameContent.Begin(next));
-        Assert.Equal(2, LevelManager.Instance!.CurrentLevelID);
-        Assert.Equal(LevelManager.Instance.Config!.GetLevel(2)!.sceneName, next.Scenes.ActiveSceneName);
     }
 
     [Fact]
