@@ -16,8 +16,11 @@ public static class GameContent
         ExampleCatalogue.Register(world);
         SceneTable.Register(world);
 
-        // Play starts at the menu: paint its picture while the catalogue is read.
+        // Play starts at the menu: paint its picture while the catalogue is read, and the first
+        // level's, which a new player opens next.
         MainMenuScene.Prefetch();
+        var first = PuzzleScene.LEVELS[0];
+        PuzzleScene.Prefetch(first, first.DefaultLevel);
     }
 
     /// <summary>
