@@ -22,6 +22,7 @@ public static class SceneTable
         new(FreePlayScene.NAME, FreePlayScene.Build),
         new(TVDemoScene.NAME, TVDemoScene.Build),
         new(TVDemoScene.NEXT, TVDemoScene.BuildNext),
+        new(Table.FreeTableScene.NAME, Table.FreeTableScene.Build),
         new(ShowcaseScene.NAME, ShowcaseScene.Build),
         new(TVEffectCheckScene.NAME, TVEffectCheckScene.Build),
         .. BenchScene.Sizes.Select(static s => new SceneEntry(BenchScene.Name(s.Pieces), w => BenchScene.Build(w, s.Columns, s.Rows))),

@@ -80,7 +80,7 @@ internal sealed class GameHost : IDisposable
 
         Open(options.WindowWidth, options.WindowHeight, resizable: true, w =>
         {
-            if (!SceneCatalogue.Start(w, options.Scene, out string? error))
+            if (!SceneCatalogue.Start(w, options.Picture is null ? options.Scene : Content.Table.FreeTableScene.NAME, out string? error))
             {
                 return error;
             }
@@ -88,6 +88,12 @@ internal sealed class GameHost : IDisposable
             // The first frame, stepped and prepared while the window opens.
             Feed(0, w.Screen.Height, 1f, real: false);
             w.Step(0f);
+            if (options.Picture is not null)
+            {
+                // A file that cannot be used says so on screen and in the log; the table stays.
+                w.Find<Content.Table.FreeTable>()?.OpenPicture(options.Picture);
+            }
+
             FramesStepped = 1;
             renderer!.Prepare(w.DrawList);
             return null;

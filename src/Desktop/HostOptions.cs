@@ -12,6 +12,9 @@ public sealed class HostOptions
 
     public string? Scene { get; private set; }
 
+    /// <summary>A picture file of the player's to open on the big table.</summary>
+    public string? Picture { get; private set; }
+
     public string? DataDir { get; private set; }
 
     public int WindowWidth { get; private set; } = DEFAULT_WIDTH;
@@ -39,6 +42,7 @@ public sealed class HostOptions
         "用法: Desktop [选项]",
         "  --help                           显示本帮助",
         "  --scene NAME                     启动场景 (默认: 第一个未完成的关卡; Showcase 为渲染展示)",
+        "  --picture FILE                   用自己的图片 (PNG、JPEG、WebP、BMP) 开始自由拼图",
         "  --data-dir DIR                   存档目录 (默认: $XDG_DATA_HOME/puzzle-game)",
         "  --window WxH                     窗口大小 (默认: 1280x720)",
         "  --seed N                         随机数种子",
@@ -83,6 +87,7 @@ public sealed class HostOptions
                     o.Bench = true;
                     break;
                 case "--scene":
+                case "--picture":
                 case "--data-dir":
                 case "--window":
                 case "--seed":
@@ -125,6 +130,9 @@ public sealed class HostOptions
         {
             case "--scene":
                 Scene = value;
+                break;
+            case "--picture":
+                Picture = value;
                 break;
             case "--data-dir":
                 DataDir = value;

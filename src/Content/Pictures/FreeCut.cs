@@ -105,8 +105,14 @@ public static class FreeCut
             }
         }
 
+        return GridOf(pictureWidth, pictureHeight, best.c, best.r);
+    }
+
+    /// <summary>The grid of <paramref name="columns"/> x <paramref name="rows"/> on this picture, as a saved board names it.</summary>
+    public static PieceGrid GridOf(int pictureWidth, int pictureHeight, int columns, int rows)
+    {
         // A picture too long and thin for any grid: use the middle part whose cells are in range.
-        float q = (float)(aspect * best.r / best.c);
+        float q = (float)pictureWidth * rows / ((float)pictureHeight * columns);
         float kept = Math.Clamp(q, MIN_CELL_ASPECT, MAX_CELL_ASPECT);
         var crop = PictureCrop.WHOLE;
         if (kept != q)
@@ -117,7 +123,7 @@ public static class FreeCut
         }
 
         float s = MathF.Sqrt(kept);
-        return new PieceGrid(best.c, best.r, CELL * s, CELL / s, crop);
+        return new PieceGrid(columns, rows, CELL * s, CELL / s, crop);
     }
 
     /// <summary>The cell size in pixels the picture is decoded at: within the budget, and no finer than the picture itself.</summary>

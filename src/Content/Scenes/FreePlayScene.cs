@@ -54,6 +54,9 @@ public static class FreePlayScene
         play.bannerPanel = panel.Object;
         panel.Object.SetActive(false);
 
+        // The big table: the player's own pictures, up to 1,000 pieces.
+        UiBuild.Button(root, "BigTable", new Vec2(850f, 405f), new Vec2(140f, 64f), "大拼图", new Rgba(0.2f, 0.55f, 0.35f, 1f), () => world.Scenes.Load(Table.FreeTableScene.NAME));
+
         play.Rebuild();
         play.moths = PuzzleScene.AddMoths(world, root, play.Board!);
     }

@@ -71,6 +71,12 @@ public sealed class InputRouter
         input.QueueScroll(p, delta);
     }
 
+    public void FileDropped(string path)
+    {
+        Activity = true;
+        input.QueueFileDrop(path);
+    }
+
     public void KeyDown(Key key)
     {
         Activity = true;

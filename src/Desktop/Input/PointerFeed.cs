@@ -38,5 +38,13 @@ internal sealed class PointerFeed
         {
             input.Scroll(p, wheel);
         }
+
+        if (Raylib.IsFileDropped())
+        {
+            foreach (var path in Raylib.GetDroppedFiles())
+            {
+                input.FileDropped(path);
+            }
+        }
     }
 }

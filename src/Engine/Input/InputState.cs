@@ -11,6 +11,8 @@ public sealed class InputState
     private readonly List<(Key Key, bool Down)> queuedKeys = new();
     private readonly HashSet<Key> keysDown = new();
     private readonly HashSet<Key> keysHeld = new();
+    private readonly List<string> queuedDrops = new();
+    private readonly List<string> drops = new();
 
     /// <summary>Pointer position in screen pixels, y up from the bottom-left.</summary>
     public Vec2 PointerPosition { get; private set; }
@@ -26,6 +28,11 @@ public sealed class InputState
 
     /// <summary>This frame's pointer happenings in order; the UI event system routes them.</summary>
     public IReadOnlyList<PointerEvent> FrameEvents => frameEvents;
+
+    /// <summary>Paths of files dropped onto the window this frame.</summary>
+    public IReadOnlyList<string> DroppedFiles => drops;
+
+    public void QueueFileDrop(string path) => queuedDrops.Add(path);
 
     public bool KeyWentDown(Key key) => keysDown.Contains(key);
 
@@ -73,6 +80,9 @@ public sealed class InputState
         }
 
         queued.Clear();
+        drops.Clear();
+        drops.AddRange(queuedDrops);
+        queuedDrops.Clear();
         keysDown.Clear();
 
         // In order: a tap that went down and up between two frames still went down this frame.

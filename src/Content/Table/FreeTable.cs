@@ -1,0 +1,427 @@
+using Content.Boards;
+using Content.Pictures;
+using Content.Scenes;
+using Content.Sounds;
+using Engine;
+using Engine.Audio;
+using Engine.Input;
+using Engine.Render;
+using Engine.UI;
+
+namespace Content.Table;
+
+/// <summary>
+/// Free play on a big table: a picture of the player's (or a generated one) cut into 12 to 1,000
+/// pieces spread around the board, with the table view, a spread command, an edge-pieces view, a
+/// box-top preview and the ghost. The board is kept in progress after every move and can be
+/// resumed. A picture that cannot be used leaves everything as it was and says why.
+/// </summary>
+public sealed class FreeTable : Component
+{
+    public const string GENERATED = "generated:";
+
+    public TableCamera? camera;
+
+    /// <summary>Where the board goes: the camera's table; rebuilt boards replace their predecessor here.</summary>
+    public UiRect? table;
+    public UiImage? boxTop;
+    public TextLabel? gridLabel;
+    public TextLabel? progressLabel;
+    public TextLabel? messageLabel;
+    public TextLabel? bannerLabel;
+
+    /// <summary>The piece count the player asked for; the grid makes it fit the picture.</summary>
+    public int wish = 100;
+    public int seed = 1;
+    public float ghostAlpha = 0.18f;
+
+    private PictureFile? file;
+    private string picturePath = GENERATED + "0";
+    private (int Width, int Height) pictureSize = (1600, 1200);
+    private FreeBoardCut? cut;
+    private SceneObject? boardRoot;
+    private UiImage? ghost;
+    private PuzzleManager? board;
+    private BoardKeeper? keeper;
+    private bool edgesOnly;
+    private bool ghostShown = true;
+    private int shownCount = -1;
+    private int heardCount = -1;
+    private bool finished;
+
+    public PuzzleManager? Board => board;
+
+    public FreeBoardCut? Cut => cut;
+
+    public BoardKeeper? Keeper => keeper;
+
+    public bool EdgesOnly => edgesOnly;
+
+    public string PicturePath => picturePath;
+
+    /// <summary>The grid the next cut will use, as the player sees it before starting.</summary>
+    public PieceGrid Grid => FreeCut.Grid(pictureSize.Width, pictureSize.Height, wish);
+
+    /// <summary>
+    /// Takes a picture file for the next boards and cuts one. A file that cannot be used gives one
+    /// message on screen and in the log, and the board in play stays as it is.
+    /// </summary>
+    public bool OpenPicture(string path)
+    {
+        var opened = PictureFile.Open(path, out _, out var message);
+
+        // Decoding a small copy finds a truncated or broken file before anything changes.
+        if (opened is not null && opened.DecodeToFit(64, 64, out _, out message) is null)
+        {
+            opened.Dispose();
+            opened = null;
+        }
+
+        if (opened is null)
+        {
+            Say(message);
+            World.Log.Warning("[自由拼图] " + message);
+            return false;
+        }
+
+        file?.Dispose();
+        file = opened;
+        picturePath = Path.GetFullPath(path);
+        pictureSize = (opened.Width, opened.Height);
+        World.Log.Info(Text.Format("[自由拼图] 图片 {0} ({1} x {2}, {3})", picturePath, opened.Width, opened.Height, opened.Format));
+        return NewBoard();
+    }
+
+    /// <summary>Changes the wished count by steps through the offered counts and shows the grid; the board is cut on <see cref="NewBoard"/>.</summary>
+    public void StepCount(int steps)
+    {
+        var counts = FreeCut.COUNTS;
+        int i = Array.FindIndex(counts, c => c >= wish);
+        i = Math.Clamp((i < 0 ? counts.Length - 1 : i) + steps, 0, counts.Length - 1);
+        wish = counts[i];
+        ShowGrid();
+    }
+
+    /// <summary>Cuts a new board of the wished count from the current picture, spread around the board.</summary>
+    public bool NewBoard()
+    {
+        seed = (int)(World.Clock.Now.Ticks % 1_000_000) + 1;
+        var grid = Grid;
+        return Build(grid, seed, null, Text.Format("free-{0}-{1}", World.Clock.Now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture), seed));
+    }
+
+    /// <summary>Reopens a board in progress by its record name; false (with a message) when it cannot be.</summary>
+    public bool Resume(string recordName)
+    {
+        var save = BoardSave.Read(World.Records, recordName, World.Log);
+        if (save is null || save.kind != BoardSave.FREE)
+        {
+            Say(Text.Format("无法继续拼图 {0}", recordName));
+            return false;
+        }
+
+        if (!save.picturePath.StartsWith(GENERATED, StringComparison.Ordinal))
+        {
+            var opened = PictureFile.Open(save.picturePath, out _, out var message);
+            if (opened is null)
+            {
+                Say(message);
+                World.Log.Warning("[自由拼图] " + message);
+                return false;
+            }
+
+            file?.Dispose();
+            file = opened;
+            pictureSize = (opened.Width, opened.Height);
+        }
+        else
+        {
+            file?.Dispose();
+            file = null;
+        }
+
+        picturePath = save.picturePath;
+        var grid = FreeCut.GridOf(pictureSize.Width, pictureSize.Height, save.columns, save.rows);
+        wish = grid.Count;
+        return Build(grid, save.seed, save, recordName);
+    }
+
+    /// <summary>Lays every loose piece out again around the board, none covering another.</summary>
+    public void Spread()
+    {
+        if (board is null || cut is null)
+        {
+            return;
+        }
+
+        var loose = board.puzzlePieces.Where(p => !p.isInCorrectPosition).ToList();
+        var places = TableLayout.Spread(loose.Count, cut.Grid.BoardSize, PieceSize(), World.Random.Range(0, int.MaxValue - 1));
+        for (int i = 0; i < loose.Count; i++)
+        {
+            loose[i].MoveTo(places[i], true);
+        }
+
+        FitContent();
+        keeper?.Save();
+        Say(Text.Format("已散开 {0} 块", loose.Count));
+    }
+
+    /// <summary>Shows only the border pieces, or all again.</summary>
+    public void ToggleEdges()
+    {
+        edgesOnly = !edgesOnly;
+        ApplyEdgeView();
+        Say(edgesOnly ? "只显示边缘拼图块" : "显示全部拼图块");
+    }
+
+    public void ToggleBoxTop()
+    {
+        if (boxTop is not null)
+        {
+            boxTop.Object.SetActive(!boxTop.Object.ActiveSelf);
+        }
+    }
+
+    public void ToggleGhost()
+    {
+        ghostShown = !ghostShown;
+        if (ghost is not null)
+        {
+            ghost.color = ghost.color.WithAlpha(ghostShown ? ghostAlpha : 0f);
+        }
+    }
+
+    public void Fit() => camera?.Fit();
+
+    protected override void OnUpdate()
+    {
+        var dropped = World.Input.DroppedFiles;
+        if (dropped.Count > 0)
+        {
+            OpenPicture(dropped[0]);
+        }
+
+        var input = World.Input;
+        if (input.KeyWentDown(Key.E))
+        {
+            ToggleEdges();
+        }
+
+        if (input.KeyWentDown(Key.B))
+        {
+            ToggleBoxTop();
+        }
+
+        if (input.KeyWentDown(Key.G))
+        {
+            ToggleGhost();
+        }
+
+        if (input.KeyWentDown(Key.S))
+        {
+            Spread();
+        }
+
+        if (board is null || board.IsDestroyed)
+        {
+            return;
+        }
+
+        int count = board.correctPiecesCount;
+        if (heardCount >= 0 && count > heardCount && !board.isPuzzleCompleted)
+        {
+            GetComponent<AudioPlayer>()?.PlayOnce(SoundBank.Snap);
+        }
+
+        heardCount = count;
+        if (progressLabel is not null && count != shownCount)
+        {
+            shownCount = count;
+            progressLabel.text = Text.Format("已归位 {0} / {1}", count, board.puzzlePieces.Count);
+        }
+
+        if (board.isPuzzleCompleted && !finished)
+        {
+            finished = true;
+            GetComponent<AudioPlayer>()?.PlayOnce(SoundBank.Fanfare);
+            if (bannerLabel is not null)
+            {
+                bannerLabel.text = Text.Format("拼图完成！  {0} 块", board.puzzlePieces.Count);
+                bannerLabel.Object.SetActive(true);
+            }
+        }
+    }
+
+    protected override void OnDestroyed() => file?.Dispose();
+
+    private bool Build(PieceGrid grid, int cutSeed, BoardSave? resume, string recordName)
+    {
+        if (table is null)
+        {
+            World.Log.Error("[自由拼图] 没有桌面 (table)");
+            return false;
+        }
+
+        // Decode and cut first: a picture that fails here leaves the board in play alone.
+        PixelImage? picture;
+        var (cw, ch) = FreeCut.CellPixels(grid, pictureSize.Width, pictureSize.Height);
+        if (file is not null)
+        {
+            picture = file.Decode(cw * grid.Columns, ch * grid.Rows, grid.Crop, out _, out var message);
+            if (picture is null)
+            {
+                Say(message);
+                World.Log.Warning("[自由拼图] " + message);
+                return false;
+            }
+        }
+        else
+        {
+            int theme = int.TryParse(picturePath.AsSpan(GENERATED.Length), out int t) ? Math.Abs(t) % 3 : 0;
+            picture = PictureGenerator.Generate((PictureTheme)theme, cw * grid.Columns, ch * grid.Rows, 101 + theme);
+        }
+
+        var newCut = FreeCut.Cut(picture, grid, cutSeed);
+        Clear();
+        cut = newCut;
+        var boardSize = grid.BoardSize;
+        boardRoot = new SceneObject(World, "Board", table.Object);
+        boardRoot.AddComponent<UiRect>(r => r.sizeDelta = boardSize);
+        var pictureTexture = UiBuild.ToTexture(picture, "FreeTablePicture");
+        UiBuild.Image(boardRoot, "BoardFrame", Vec2.Zero, boardSize + new Vec2(40f, 40f), new Rgba(0.09f, 0.07f, 0.06f, 0.85f));
+        ghost = UiBuild.Image(boardRoot, "Ghost", Vec2.Zero, boardSize, new Rgba(1f, 1f, 1f, ghostShown ? ghostAlpha : 0f), new Picture(pictureTexture, "Ghost"));
+        if (boxTop is not null)
+        {
+            boxTop.picture = new Picture(pictureTexture, "BoxTop");
+            var frame = boxTop.Rect.sizeDelta;
+            float k = MathF.Min(frame.x / boardSize.x, frame.y / boardSize.y);
+            boxTop.Rect.sizeDelta = new Vec2(boardSize.x * k, boardSize.y * k);
+        }
+
+        var container = UiBuild.Rect(boardRoot, "PuzzleContainer", Vec2.Zero, boardSize);
+        foreach (var piece in newCut.Pieces)
+        {
+            var obj = new SceneObject(World, "PuzzlePiece_" + piece.Index, container.Object);
+            obj.AddComponent<UiRect>(r =>
+            {
+                r.anchoredPosition = newCut.Home(piece);
+                r.sizeDelta = newCut.Size(piece);
+            });
+            obj.AddComponent<UiImage>(i =>
+            {
+                i.picture = new Picture(UiBuild.ToTexture(piece.Picture, obj.Name), obj.Name);
+                i.alphaHitThreshold = 0.5f;
+            });
+            obj.AddComponent<PuzzlePiece>(p =>
+            {
+                p.pieceID = piece.Index;
+                p.correctPositionColor = new Rgba(0.55f, 1f, 0.6f, 0.45f);
+            });
+        }
+
+        var places = TableLayout.Spread(newCut.Pieces.Count, boardSize, PieceSize(), cutSeed);
+        var site = new SceneObject(World, "InitialSite", boardRoot).AddComponent<InitialSite>(s =>
+            s.manualPositions = places.Select(p => (Vec3)p).ToArray());
+        board = new SceneObject(World, "PuzzleManager", boardRoot).AddComponent<PuzzleManager>(m =>
+        {
+            m.puzzleContainer = container;
+            m.initialSite = site;
+            m.snapDistance = PuzzleScene.SnapDistance((int)FreeCut.CELL);
+            m.showDebugInfo = false;
+        });
+        keeper = board.Object.AddComponent<BoardKeeper>(k =>
+        {
+            k.board = board;
+            k.recordName = recordName;
+            k.header = new BoardSave
+            {
+                kind = BoardSave.FREE,
+                title = Text.Format("{0} · {1} 块", Path.GetFileName(picturePath), grid.Count),
+                picturePath = picturePath,
+                columns = grid.Columns,
+                rows = grid.Rows,
+                seed = cutSeed,
+            };
+            k.resume = resume;
+        });
+
+        if (camera is not null)
+        {
+            camera.content = TableLayout.Bounds(boardSize, places, PieceSize());
+            camera.Fit();
+        }
+
+        finished = false;
+        shownCount = heardCount = -1;
+        bannerLabel?.Object.SetActive(false);
+        ApplyEdgeView();
+        ShowGrid();
+        Say(Text.Format("{0}: {1}", resume is null ? "新拼图" : "继续拼图", Path.GetFileName(picturePath)));
+        return true;
+    }
+
+    private void Clear()
+    {
+        if (boardRoot is not null)
+        {
+            boardRoot.SetActive(false);
+            boardRoot.Destroy();
+        }
+
+        boardRoot = null;
+        board = null;
+        keeper = null;
+    }
+
+    /// <summary>The largest piece picture, the room one place needs.</summary>
+    private Vec2 PieceSize()
+    {
+        if (cut is null || cut.Pieces.Count == 0)
+        {
+            return new Vec2(FreeCut.CELL, FreeCut.CELL);
+        }
+
+        return cut.Size(cut.Pieces[0]);
+    }
+
+    private void FitContent()
+    {
+        if (camera is null || board is null || cut is null)
+        {
+            return;
+        }
+
+        camera.content = TableLayout.Bounds(cut.Grid.BoardSize, board.puzzlePieces.Select(p => p.GetPosition()), PieceSize());
+    }
+
+    private void ApplyEdgeView()
+    {
+        if (board is null || cut is null)
+        {
+            return;
+        }
+
+        foreach (var piece in board.puzzlePieces)
+        {
+            var c = cut.Pieces[piece.pieceID];
+            piece.Object.SetActive(!edgesOnly || cut.IsEdge(c));
+        }
+    }
+
+    private void ShowGrid()
+    {
+        if (gridLabel is not null)
+        {
+            var g = Grid;
+            gridLabel.text = Text.Format("{0} 块 · {1} x {2}", g.Count, g.Columns, g.Rows);
+        }
+    }
+
+    private void Say(string text)
+    {
+        if (messageLabel is not null)
+        {
+            messageLabel.text = text;
+        }
+    }
+}

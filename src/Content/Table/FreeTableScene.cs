@@ -1,0 +1,168 @@
+using Content.Boards;
+using Content.Scenes;
+using Engine;
+using Engine.Audio;
+using Engine.Render;
+using Engine.UI;
+using PuzzleGame.LevelSystem;
+
+namespace Content.Table;
+
+/// <summary>
+/// Builds the big-table free-play scene: the table under a movable view, a bar of commands along
+/// the top, the box-top preview, and panels for choosing a picture and for resuming a board.
+/// </summary>
+public static class FreeTableScene
+{
+    public const string NAME = "FreeTable";
+
+    private static readonly Rgba HUD = new(0.96f, 0.93f, 0.86f, 1f);
+    private static readonly Rgba BUTTON = new(0.3f, 0.27f, 0.24f, 1f);
+
+    public static void Build(World world)
+    {
+        var canvas = UiBuild.OverlayCanvas(world, "Canvas");
+        var view = UiBuild.Image(canvas.Object, "Table", Vec2.Zero, Vec2.Zero, Rgba.White, new Picture(PuzzleScene.Backdrop(), "Backdrop"), hitTarget: true);
+        view.Rect.Stretch();
+        var top = UiBuild.Rect(view.Object, "TableTop", Vec2.Zero, new Vec2(100f, 100f));
+        var camera = view.Object.AddComponent<TableCamera>(c => c.table = top);
+
+        var hud = UiBuild.OverlayCanvas(world, "Hud", 1).Object;
+        UiBuild.Image(hud, "TopBar", new Vec2(0f, 500f), new Vec2(1920f, 80f), new Rgba(0.06f, 0.04f, 0.03f, 0.78f));
+        UiBuild.Image(hud, "BottomBar", new Vec2(0f, -510f), new Vec2(1920f, 60f), new Rgba(0.06f, 0.04f, 0.03f, 0.6f));
+        var playObject = new SceneObject(world, "FreeTable");
+        playObject.AddComponent<AudioPlayer>();
+        var table = playObject.AddComponent<FreeTable>(t =>
+        {
+            t.camera = camera;
+            t.table = top;
+            t.wish = 48;
+        });
+
+        var boxTop = UiBuild.Image(hud, "BoxTop", new Vec2(700f, 250f), new Vec2(440f, 330f), Rgba.White);
+        boxTop.Object.SetActive(false);
+        table.boxTop = boxTop;
+        table.gridLabel = UiBuild.Label(hud, "Grid", new Vec2(-420f, 500f), new Vec2(260f, 60f), string.Empty, 28f, HUD);
+        table.progressLabel = UiBuild.Label(hud, "Progress", new Vec2(-600f, -510f), new Vec2(600f, 50f), string.Empty, 28f, HUD);
+        table.messageLabel = UiBuild.Label(hud, "Message", new Vec2(300f, -510f), new Vec2(1200f, 50f), string.Empty, 24f, new Rgba(0.95f, 0.85f, 0.6f, 1f));
+        table.bannerLabel = UiBuild.Label(hud, "Banner", new Vec2(0f, 0f), new Vec2(1200f, 140f), string.Empty, 64f, new Rgba(1f, 0.9f, 0.35f, 1f));
+        table.bannerLabel.Object.SetActive(false);
+
+        var picker = BuildPanel(hud, "Picker");
+        var resume = BuildPanel(hud, "ResumeList");
+        float x = -880f;
+        void Add(string name, string caption, float width, Action click)
+        {
+            UiBuild.Button(hud, name, new Vec2(x + (width / 2f), 500f), new Vec2(width, 60f), caption, BUTTON, click);
+            x += width + 10f;
+        }
+
+        Add("PickButton", "选图", 110f, () => OpenPicker(picker, table));
+        Add("Fewer", "-", 60f, () => table.StepCount(-1));
+        x += 270f;
+        Add("More", "+", 60f, () => table.StepCount(1));
+        Add("CutButton", "重新切", 130f, () => table.NewBoard());
+        Add("SpreadButton", "散开", 110f, table.Spread);
+        Add("EdgeButton", "只看边", 130f, table.ToggleEdges);
+        Add("BoxTopButton", "盒盖", 110f, table.ToggleBoxTop);
+        Add("GhostButton", "虚影", 110f, table.ToggleGhost);
+        Add("FitButton", "适应", 110f, table.Fit);
+        Add("ResumeButton", "继续", 110f, () => OpenResumeList(resume, table));
+        table.gridLabel.Rect.anchoredPosition = new Vec2(-880f + 110f + 10f + 60f + 10f + 130f, 500f);
+
+        table.NewBoard();
+    }
+
+    private static SceneObject BuildPanel(SceneObject hud, string name)
+    {
+        var panel = UiBuild.Image(hud, name, Vec2.Zero, new Vec2(1500f, 840f), new Rgba(0.08f, 0.06f, 0.05f, 0.95f), hitTarget: true).Object;
+        panel.SetActive(false);
+        return panel;
+    }
+
+    /// <summary>Lists the player's pictures with thumbnails; a tap opens one.</summary>
+    public static void OpenPicker(SceneObject panel, FreeTable table)
+    {
+        ClearPanel(panel);
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var folders = PicturePicker.Folders(home, Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"));
+        var entries = PicturePicker.Entries(PicturePicker.Files(folders, 15, table.World.Log));
+        UiBuild.Label(panel, "Heading", new Vec2(0f, 380f), new Vec2(1400f, 60f), Text.Format("选一张图片（{0}）", string.Join("、", folders)), 28f, HUD);
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var entry = entries[i];
+            var at = new Vec2(-560f + ((i % 5) * 280f), 220f - ((i / 5) * 240f));
+            var button = UiBuild.Button(panel, "Pick_" + i, at, new Vec2(PicturePicker.THUMB_WIDTH, PicturePicker.THUMB_HEIGHT), string.Empty, Rgba.White, () =>
+            {
+                panel.SetActive(false);
+                table.OpenPicture(entry.Path);
+            });
+            var image = (UiImage)button.targetGraphic!;
+            image.picture = new Picture(UiBuild.ToTexture(entry.Thumbnail, "Thumb" + i), "Thumb" + i);
+            image.Rect.sizeDelta = new Vec2(entry.Thumbnail.Width, entry.Thumbnail.Height);
+            UiBuild.Label(panel, "PickName_" + i, at + new Vec2(0f, -90f), new Vec2(270f, 36f), Path.GetFileName(entry.Path), 20f, HUD);
+        }
+
+        if (entries.Count == 0)
+        {
+            UiBuild.Label(panel, "Empty", Vec2.Zero, new Vec2(1400f, 60f), "没有找到图片：可以把图片拖进窗口，或用 --picture 文件 启动", 30f, HUD);
+        }
+
+        UiBuild.Button(panel, "ClosePicker", new Vec2(0f, -370f), new Vec2(200f, 64f), "关闭", BUTTON, () => panel.SetActive(false));
+        panel.SetActive(true);
+    }
+
+    /// <summary>Lists the boards in progress, free ones and levels; a tap reopens one as it was left.</summary>
+    public static void OpenResumeList(SceneObject panel, FreeTable table)
+    {
+        ClearPanel(panel);
+        var world = table.World;
+        var boards = BoardSave.List(world.Records, world.Log);
+        UiBuild.Label(panel, "Heading", new Vec2(0f, 380f), new Vec2(1400f, 60f), Text.Format("进行中的拼图（{0}）", boards.Count), 32f, HUD);
+        for (int i = 0; i < Math.Min(boards.Count, 10); i++)
+        {
+            var (name, save) = boards[i];
+            string caption = Text.Format("{0}  ·  已归位 {1} / {2}  ·  {3}", save.title, save.home.Count, save.PieceCount, save.savedAt.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture));
+            UiBuild.Button(panel, "Resume_" + i, new Vec2(0f, 290f - (i * 66f)), new Vec2(1300f, 58f), caption, BUTTON, () =>
+            {
+                panel.SetActive(false);
+                ResumeBoard(world, table, name, save);
+            });
+        }
+
+        UiBuild.Button(panel, "CloseResume", new Vec2(0f, -370f), new Vec2(200f, 64f), "关闭", BUTTON, () => panel.SetActive(false));
+        panel.SetActive(true);
+    }
+
+    /// <summary>A free board reopens here; a level through the level manager, whose scene puts it back as it was.</summary>
+    public static void ResumeBoard(World world, FreeTable? table, string name, BoardSave save)
+    {
+        if (save.kind == BoardSave.FREE)
+        {
+            if (table is not null)
+            {
+                table.Resume(name);
+            }
+            else
+            {
+                world.Scenes.Load(NAME);
+            }
+
+            return;
+        }
+
+        if (LevelManager.Instance is not { } manager || !manager.StartLevel(save.levelID))
+        {
+            world.Scenes.Load(save.sceneName);
+        }
+    }
+
+    private static void ClearPanel(SceneObject panel)
+    {
+        foreach (var child in panel.Children.ToList())
+        {
+            child.SetActive(false);
+            child.Destroy();
+        }
+    }
+}

@@ -1,0 +1,110 @@
+using Content.Pictures;
+using Engine;
+
+namespace Content.Table;
+
+/// <summary>One picture the picker offers: its file and a small picture of it.</summary>
+public sealed record PickerEntry(string Path, PixelImage Thumbnail, int Width, int Height);
+
+/// <summary>
+/// Finds the player's pictures: the pictures folder named in the freedesktop user-dirs file, and
+/// the home folder. Only files that open as pictures are listed; a folder that cannot be read is
+/// passed over.
+/// </summary>
+public static class PicturePicker
+{
+    public const int THUMB_WIDTH = 200;
+    public const int THUMB_HEIGHT = 130;
+
+    /// <summary>The folders to look in, the pictures folder first; those that do not exist are left out.</summary>
+    public static List<string> Folders(string home, string? configHome)
+    {
+        var folders = new List<string>();
+        var pictures = PicturesFolder(home, configHome) ?? System.IO.Path.Combine(home, "Pictures");
+        foreach (var dir in new[] { pictures, home })
+        {
+            if (Directory.Exists(dir) && !folders.Contains(dir))
+            {
+                folders.Add(dir);
+            }
+        }
+
+        return folders;
+    }
+
+    /// <summary>The pictures folder from user-dirs.dirs (XDG_PICTURES_DIR="$HOME/..."), if it names one.</summary>
+    public static string? PicturesFolder(string home, string? configHome)
+    {
+        var config = !string.IsNullOrEmpty(configHome) && System.IO.Path.IsPathRooted(configHome) ? configHome : System.IO.Path.Combine(home, ".config");
+        try
+        {
+            var file = System.IO.Path.Combine(config, "user-dirs.dirs");
+            if (!File.Exists(file))
+            {
+                return null;
+            }
+
+            foreach (var raw in File.ReadLines(file))
+            {
+                var line = raw.Trim();
+                if (!line.StartsWith("XDG_PICTURES_DIR=", StringComparison.Ordinal))
+                {
+                    continue;
+                }
+
+                var value = line["XDG_PICTURES_DIR=".Length..].Trim('"');
+                value = value.StartsWith("$HOME", StringComparison.Ordinal) ? home + value[5..] : value;
+                return System.IO.Path.IsPathRooted(value) ? value : null;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // No readable user-dirs file: the default folder name stands.
+        }
+
+        return null;
+    }
+
+    /// <summary>Picture files of the folders (not their subfolders), newest first, at most <paramref name="max"/>.</summary>
+    public static List<string> Files(IEnumerable<string> folders, int max, Engine.Logging.Log? log = null)
+    {
+        var found = new List<(string Path, DateTime When)>();
+        foreach (var dir in folders)
+        {
+            try
+            {
+                foreach (var f in new DirectoryInfo(dir).EnumerateFiles())
+                {
+                    if (PictureFile.HasPictureExtension(f.Name) && !f.Name.StartsWith('.'))
+                    {
+                        found.Add((f.FullName, f.LastWriteTimeUtc));
+                    }
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+            {
+                log?.Warning(Text.Format("[选图] 无法读取文件夹 {0}: {1}", dir, e.Message));
+            }
+        }
+
+        return found.OrderByDescending(f => f.When).ThenBy(f => f.Path, StringComparer.Ordinal).Select(f => f.Path).Distinct().Take(max).ToList();
+    }
+
+    /// <summary>The entries for files that open as pictures, each with its thumbnail; the rest are left out.</summary>
+    public static List<PickerEntry> Entries(IEnumerable<string> files)
+    {
+        var list = files.ToList();
+        var entries = new PickerEntry?[list.Count];
+        Parallel.For(0, list.Count, i =>
+        {
+            using var file = PictureFile.Open(list[i], out _, out _);
+            var thumb = file?.DecodeToFit(THUMB_WIDTH, THUMB_HEIGHT, out _, out _);
+            if (file is not null && thumb is not null)
+            {
+                entries[i] = new PickerEntry(list[i], thumb, file.Width, file.Height);
+            }
+        });
+
+        return entries.Where(e => e is not null).Select(e => e!).ToList();
+    }
+}

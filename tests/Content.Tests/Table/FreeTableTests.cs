@@ -1,0 +1,106 @@
+using Content.Boards;
+using Content.Table;
+using Engine;
+using Engine.Logging;
+using Engine.UI;
+
+namespace Content.Tests.Table;
+
+public sealed class FreeTableTests : IDisposable
+{
+    private const float FRAME = 1f / 60f;
+    private readonly World world = World.CreateHeadless(seed: 4);
+    private readonly string dir = Directory.CreateTempSubdirectory("free-table-").FullName;
+
+    public FreeTableTests()
+    {
+        world.Screen.SetSize(1920, 1080);
+        SceneTable.Register(world);
+        world.Scenes.Load(FreeTableScene.NAME);
+        world.Step(FRAME);
+        world.Step(FRAME);
+    }
+
+    public void Dispose()
+    {
+        world.Dispose();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    private FreeTable Table => world.Find<FreeTable>()!;
+
+    [Fact]
+    public void Spread_leaves_no_two_loose_pieces_overlapping_and_none_on_the_board()
+    {
+        var table = Table;
+        table.Spread();
+        world.Step(FRAME);
+        var board = table.Board!;
+        var loose = board.puzzlePieces.Where(p => !p.isInCorrectPosition).Select(p => ((UiRect)p.Transform).RectInParent).ToList();
+        Assert.Equal(board.puzzlePieces.Count, loose.Count);
+        for (int a = 0; a < loose.Count; a++)
+        {
+            for (int b = a + 1; b < loose.Count; b++)
+            {
+                Assert.False(loose[a].Overlaps(loose[b]), $"{loose[a]} and {loose[b]}");
+            }
+        }
+
+        var size = table.Cut!.Grid.BoardSize;
+        var boardRect = new Engine.Render.Rect(-size.x / 2f, -size.y / 2f, size.x, size.y);
+        Assert.DoesNotContain(loose, r => r.Overlaps(boardRect));
+    }
+
+    [Fact]
+    public void The_edge_view_shows_exactly_the_border_pieces_until_switched_off()
+    {
+        var table = Table;
+        table.ToggleEdges();
+        var cut = table.Cut!;
+        var shown = table.Board!.puzzlePieces.Where(p => p.Object.ActiveSelf).Select(p => p.pieceID).ToHashSet();
+        Assert.Equal(cut.Pieces.Where(cut.IsEdge).Select(p => p.Index).ToHashSet(), shown);
+        table.ToggleEdges();
+        Assert.All(table.Board.puzzlePieces, p => Assert.True(p.Object.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_bad_picture_says_so_once_and_the_board_in_play_stays()
+    {
+        var table = Table;
+        var board = table.Board;
+        var path = Path.Combine(dir, "broken.jpg");
+        File.WriteAllText(path, "no picture here");
+        int warnings = world.Memory!.Entries.Count(e => e.Level == LogLevel.Warning);
+
+        Assert.False(table.OpenPicture(path));
+        Assert.Same(board, table.Board);
+        Assert.Equal(warnings + 1, world.Memory.Entries.Count(e => e.Level == LogLevel.Warning));
+        Assert.Contains("broken.jpg", world.FindObject("Message")!.GetComponent<TextLabel>()!.text);
+    }
+
+    [Fact]
+    public void A_free_board_is_kept_after_a_move_and_resumes_as_it_was()
+    {
+        var table = Table;
+        var piece = table.Board!.puzzlePieces[5];
+        var from = (Vec2)((UiRect)piece.Transform).Position;
+        world.Input.QueuePointerDown(from);
+        world.Step(FRAME);
+        world.Input.QueuePointerMove(from + new Vec2(30f, 0f));
+        world.Step(FRAME);
+        world.Input.QueuePointerMove(from + new Vec2(80f, 40f));
+        world.Step(FRAME);
+        world.Input.QueuePointerUp(from + new Vec2(80f, 40f));
+        world.Step(FRAME);
+        world.Step(FRAME);
+        var moved = table.Board.puzzlePieces.Select(p => p.GetPosition()).ToList();
+
+        var (name, save) = Assert.Single(BoardSave.List(world.Records, world.Log));
+        Assert.Equal(BoardSave.FREE, save.kind);
+        table.NewBoard();
+        world.Step(FRAME);
+        Assert.True(table.Resume(name));
+        world.Step(FRAME);
+        Assert.Equal(moved, table.Board!.puzzlePieces.Select(p => p.GetPosition()).ToList());
+    }
+}
