@@ -20,6 +20,7 @@ public static class SceneTable
         new(LevelSelectScene.NAME, LevelSelectScene.Build),
         .. PuzzleScene.LEVELS.Select(static layout => new SceneEntry(layout.SceneName, w => PuzzleScene.Build(w, layout))),
         new(FreePlayScene.NAME, FreePlayScene.Build),
+        new(WidgetsDemoScene.NAME, WidgetsDemoScene.Build),
         new(TVDemoScene.NAME, TVDemoScene.Build),
         new(TVDemoScene.NEXT, TVDemoScene.BuildNext),
         new(Table.FreeTableScene.NAME, Table.FreeTableScene.Build),

@@ -18,6 +18,12 @@ public sealed class FreePlay : Component
     public const int MIN_SIZE = 3;
     public const int MAX_SIZE = 8;
 
+    /// <summary>
+    /// Fewest container units a cell is laid out at: past the board's neighbour range (250) over
+    /// the square root of two, so diagonal pieces are never within it.
+    /// </summary>
+    public const float MIN_CELL_UNITS = 180f;
+
     public int columns = 4;
     public int rows = 4;
 
@@ -92,14 +98,27 @@ public sealed class FreePlay : Component
         var slot = boardSlot.Object;
         UiBuild.Image(slot, "BoardFrame", Vec2.Zero, size + new Vec2(24f, 24f), new Rgba(0.09f, 0.07f, 0.06f, 0.85f));
         UiBuild.Image(slot, "Ghost", Vec2.Zero, size, new Rgba(1f, 1f, 1f, 0.16f), new Picture(UiBuild.ToTexture(picture, "FreePlayGhost"), "Ghost"));
-        var container = UiBuild.Rect(slot, "PuzzleContainer", Vec2.Zero, size);
-        var pieces = PuzzleScene.AddPieces(container, picture, columns, rows, seed, new HashSet<int>());
-        var site = new SceneObject(World, "InitialSite", slot).AddComponent<InitialSite>(s =>
-            s.manualPositions = PuzzleScene.TrayPositions(pieces.Count, size, cell, seed));
+
+        // Small cells are laid out larger in a shrunken container, so that the board's neighbour
+        // search never takes a diagonal or a piece two cells off for a side neighbour.
+        float units = MathF.Max(cell, MIN_CELL_UNITS);
+        float scale = cell / units;
+        var container = UiBuild.Rect(slot, "PuzzleContainer", Vec2.Zero, size / scale);
+        container.localScale = new Vec3(scale, scale, 1f);
+        var pieces = PuzzleScene.AddPieces(container, picture, columns, rows, seed, new HashSet<int>(), 1f / scale);
+        var tray = PuzzleScene.TrayPositions(pieces.Count, size, cell, seed);
+        for (int i = 0; i < tray.Length; i++)
+        {
+            tray[i] /= scale;
+        }
+
+        KeepOnScreen(container, scale);
+        var site = new SceneObject(World, "InitialSite", slot).AddComponent<InitialSite>(s => s.manualPositions = tray);
         board = new SceneObject(World, "PuzzleManager").AddComponent<PuzzleManager>(m =>
         {
             m.puzzleContainer = container;
             m.initialSite = site;
+            m.snapDistance = PuzzleScene.SnapDistance((int)units);
             m.showDebugInfo = false;
         });
 
@@ -205,6 +224,22 @@ public sealed class FreePlay : Component
                 bannerLabel.text = Text.Format("拼图完成！  {0} 块", board.puzzlePieces.Count);
                 (bannerPanel ?? bannerLabel.Object).SetActive(true);
             }
+        }
+    }
+
+    // The canvas clamp measures from the container's centre in unscaled units; bounds in the
+    // container's own units keep every piece wholly on the reference screen instead.
+    private static void KeepOnScreen(UiRect container, float scale)
+    {
+        var half = UiBuild.REFERENCE * 0.5f;
+        var centre = PuzzleScene.BOARD_CENTRE;
+        foreach (var drag in container.Object.GetComponentsInChildren<DraggableUIObject>())
+        {
+            var s = ((UiRect)drag.Transform).sizeDelta * 0.5f;
+            drag.constrainToCanvas = false;
+            drag.SetBounds(
+                new Vec2(((-half.x - centre.x) / scale) + s.x, ((-half.y - centre.y) / scale) + s.y),
+                new Vec2(((half.x - centre.x) / scale) - s.x, ((half.y - centre.y) / scale) - s.y));
         }
     }
 

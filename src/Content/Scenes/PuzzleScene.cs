@@ -196,8 +196,9 @@ public static class PuzzleScene
     /// <summary>
     /// Cuts a picture into jigsaw pieces laid out under <paramref name="container"/> as the finished
     /// picture (so the board records those spots as homes), each draggable within the canvas.
+    /// <paramref name="unitsPerPixel"/> sizes and places them in a container scaled by its inverse.
     /// </summary>
-    public static List<JigsawPiece> AddPieces(UiRect container, PixelImage picture, int columns, int rows, int seed, IReadOnlySet<int> pinned)
+    public static List<JigsawPiece> AddPieces(UiRect container, PixelImage picture, int columns, int rows, int seed, IReadOnlySet<int> pinned, float unitsPerPixel = 1f)
     {
         var world = container.World;
         var pieces = JigsawCut.Cut(picture, columns, rows, seed);
@@ -206,8 +207,8 @@ public static class PuzzleScene
             var obj = new SceneObject(world, "PuzzlePiece_" + cut.Index, container.Object);
             obj.AddComponent<UiRect>(r =>
             {
-                r.anchoredPosition = new Vec2(cut.CenterX, cut.CenterY);
-                r.sizeDelta = new Vec2(cut.Picture.Width, cut.Picture.Height);
+                r.anchoredPosition = new Vec2(cut.CenterX, cut.CenterY) * unitsPerPixel;
+                r.sizeDelta = new Vec2(cut.Picture.Width, cut.Picture.Height) * unitsPerPixel;
             });
             obj.AddComponent<UiImage>(i =>
             {

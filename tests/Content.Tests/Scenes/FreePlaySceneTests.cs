@@ -105,6 +105,38 @@ public sealed class FreePlaySceneTests : IDisposable
         Assert.Same(piece, moth.GetAttachedPiece());
     }
 
+    [Theory]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void A_board_with_nothing_pinned_is_solved_by_dragging_every_piece_to_its_slot(int side)
+    {
+        ScenePointer.Tap(world, "Size" + side);
+        ScenePointer.Tap(world, "Preset_Clear");
+        Assert.Equal(0, Board.correctPiecesCount);
+
+        // Only true side neighbours count, however small the cells are on screen.
+        foreach (var piece in Board.puzzlePieces)
+        {
+            Assert.All(piece.GetAllNeighborIDs(), n => Assert.Contains(Math.Abs(n - piece.pieceID), new[] { 1, side }));
+        }
+
+        for (int round = 0; round < 3 && !Board.isPuzzleCompleted; round++)
+        {
+            foreach (var piece in Board.puzzlePieces.Where(p => !p.isInCorrectPosition).ToList())
+            {
+                ScenePointer.DragHome(world, piece);
+            }
+
+            world.Step(ScenePointer.FRAME);
+        }
+
+        Assert.True(Board.isPuzzleCompleted, "not home: " + string.Join(",", Board.puzzlePieces.Where(p => !p.isInCorrectPosition).Select(p => p.pieceID)));
+        Assert.True(world.FindObject("BannerPanel")!.ActiveInHierarchy);
+    }
+
     [Fact]
     public void F1_shows_the_board_overlay()
     {

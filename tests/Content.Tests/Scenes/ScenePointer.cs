@@ -25,10 +25,15 @@ internal static class ScenePointer
         world.Step(FRAME);
     }
 
-    /// <summary>Presses at a screen point, moves there in a few steps a frame each, and releases.</summary>
+    /// <summary>
+    /// Presses at a screen point, moves past the drag threshold, then to <paramref name="to"/> in a
+    /// few steps a frame each, and releases there: a drag even when both points are the same.
+    /// </summary>
     public static void Drag(World world, Vec2 from, Vec2 to, int steps = 4)
     {
         world.Input.QueuePointerDown(from);
+        world.Step(FRAME);
+        world.Input.QueuePointerMove(from + new Vec2(30f, 0f));
         world.Step(FRAME);
         for (int i = 1; i <= steps; i++)
         {
@@ -45,7 +50,8 @@ internal static class ScenePointer
     {
         var container = piece.Object.Parent!.Transform;
         var origin = container.Position;
-        var home = new Vec2(origin.x + piece.correctPosition.x, origin.y + piece.correctPosition.y);
+        var scale = container.LossyScale;
+        var home = new Vec2(origin.x + (piece.correctPosition.x * scale.x), origin.y + (piece.correctPosition.y * scale.y));
         Drag(world, ScreenOf(piece.Object), home);
     }
 }
