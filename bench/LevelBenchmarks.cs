@@ -28,8 +28,8 @@ public class LevelBenchmarks
         world = new World(new MemoryPreferencesStore());
         var generator = new SceneObject(world, "Generator").AddComponent<ExampleLevelConfigGenerator>(g =>
         {
-            DesignerInfo.Edit(g, "generateOnStart", false);
-            DesignerInfo.Edit(g, "totalLevels", LEVELS);
+            DesignerInfo.SetAuthored(g, "generateOnStart", false);
+            DesignerInfo.SetAuthored(g, "totalLevels", LEVELS);
         });
         var config = generator.BuildExampleConfig()!;
 
@@ -43,8 +43,8 @@ public class LevelBenchmarks
 
         manager = new SceneObject(world, "LevelManager").AddComponent<LevelManager>(m =>
         {
-            DesignerInfo.Edit(m, "levelConfig", config);
-            DesignerInfo.Edit(m, "autoSave", false);
+            DesignerInfo.SetAuthored(m, "levelConfig", config);
+            DesignerInfo.SetAuthored(m, "autoSave", false);
         });
         world.Step(0.01f);
         manager.SaveProgress();

@@ -58,7 +58,7 @@ public static class ExampleCatalogue
         }
 
         var config = world.Assets.Load<LevelConfig>(ASSET_NAME);
-        return host.AddComponent<LevelManager>(m => DesignerInfo.Edit(m, "levelConfig", config));
+        return host.AddComponent<LevelManager>(m => DesignerInfo.SetAuthored(m, "levelConfig", config));
     }
 
     /// <summary>A fresh copy of the stored catalogue. Throws if the embedded file does not read.</summary>

@@ -129,7 +129,7 @@ public static class PuzzleScene
         UiBuild.Label(root, "Title", new Vec2(-420f, 490f), new Vec2(1000f, 70f), title, 46f, hud);
         var progress = UiBuild.Label(root, "Progress", new Vec2(560f, 470f), new Vec2(600f, 50f), string.Empty, 34f, hud);
         var timer = UiBuild.Label(root, "Timer", new Vec2(560f, 420f), new Vec2(600f, 44f), string.Empty, 28f, new Rgba(0.85f, 0.82f, 0.75f, 1f));
-        var panel = UiBuild.Image(root, "BannerPanel", BOARD_CENTRE, new Vec2(920f, 300f), new Rgba(0.08f, 0.05f, 0.03f, 0.82f));
+        var panel = UiBuild.Panel(root, "BannerPanel", BOARD_CENTRE, new Vec2(920f, 300f), new Rgba(0.08f, 0.05f, 0.03f, 0.82f));
         var banner = UiBuild.Label(panel.Object, "Banner", new Vec2(0f, 50f), new Vec2(900f, 120f), string.Empty, 60f, new Rgba(1f, 0.9f, 0.35f, 1f));
         banner.Object.AddComponent<OutlineEffect>(o =>
         {

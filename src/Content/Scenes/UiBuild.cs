@@ -80,6 +80,90 @@ public static class UiBuild
         return button;
     }
 
+    /// <summary>
+    /// A panel: a tinted image that takes pointer presses, so nothing under it can be pressed
+    /// through it (a result dialog over the board, say).
+    /// </summary>
+    public static UiImage Panel(SceneObject parent, string name, Vec2 position, Vec2 size, Rgba color, Picture? picture = null) =>
+        Image(parent, name, position, size, color, picture, hitTarget: true);
+
+    /// <summary>
+    /// A full-screen overlay: stretched over its parent and drawn over what lies under it, with
+    /// hit testing off, so presses go through it to the screen below (a fade cover, an effect image).
+    /// </summary>
+    public static UiImage Overlay(SceneObject parent, string name, Rgba color, Material? material = null)
+    {
+        var image = Image(parent, name, Vec2.Zero, Vec2.Zero, color);
+        image.Rect.Stretch();
+        image.material = material;
+        return image;
+    }
+
+    /// <summary>A button that shows a picture, tinted by its state; no caption.</summary>
+    public static UiButton PictureButton(SceneObject parent, string name, Vec2 position, Vec2 size, Picture? picture, Action? onClick = null)
+    {
+        var image = Image(parent, name, position, size, Rgba.White, picture, hitTarget: true);
+        var button = image.Object.AddComponent<UiButton>(b => b.targetGraphic = image);
+        if (onClick is not null)
+        {
+            button.onClick.AddListener(onClick);
+        }
+
+        return button;
+    }
+
+    /// <summary>
+    /// A horizontal slider: a track that takes presses and drags, a fill from its left edge to the
+    /// value and a handle at the value. The value is set without notifying.
+    /// </summary>
+    public static Slider Slider(SceneObject parent, string name, Vec2 position, Vec2 size, float value, SliderLook look)
+    {
+        var track = Image(parent, name, position, size, look.Track, hitTarget: true);
+        var fill = Image(track.Object, "Fill", Vec2.Zero, Vec2.Zero, look.Fill).Rect;
+        fill.anchorMin = new Vec2(0f, 0f);
+        fill.anchorMax = new Vec2(0f, 1f);
+        fill.pivot = new Vec2(0f, 0.5f);
+        var handle = Image(track.Object, "Handle", Vec2.Zero, look.HandleSize, look.Handle).Rect;
+        handle.anchorMin = new Vec2(0f, 0.5f);
+        handle.anchorMax = new Vec2(0f, 0.5f);
+        return track.Object.AddComponent<Slider>(s =>
+        {
+            s.fillRect = fill;
+            s.handleRect = handle;
+            s.SetValueWithoutNotify(value);
+        });
+    }
+
+    /// <summary>
+    /// A vertical scroll view whose content is a grid: the content hangs from the view's top edge,
+    /// spans its width and grows with its cells, and the view clips it. Add the cells as children
+    /// of the returned view's <see cref="ScrollView.content"/>; the grid lays them out.
+    /// </summary>
+    public static ScrollView ScrollGrid(SceneObject parent, string name, Vec2 position, Vec2 size, Rgba color, GridLook grid)
+    {
+        var view = Image(parent, name, position, size, color, hitTarget: true);
+        var content = Rect(view.Object, "Content", Vec2.Zero, Vec2.Zero);
+        content.anchorMin = new Vec2(0f, 1f);
+        content.anchorMax = new Vec2(1f, 1f);
+        content.pivot = new Vec2(0.5f, 1f);
+        content.Object.AddComponent<GridLayout>(g =>
+        {
+            g.cellSize = grid.CellSize;
+            g.spacing = grid.Spacing;
+            g.padding = grid.Padding;
+            g.constraint = GridConstraint.FixedColumnCount;
+            g.constraintCount = grid.Columns;
+            g.fitHeight = true;
+        });
+        return view.Object.AddComponent<ScrollView>(s =>
+        {
+            s.content = content;
+            s.vertical = true;
+            s.horizontal = false;
+            s.scrollSensitivity = grid.ScrollStep;
+        });
+    }
+
     public static Texture ToTexture(Pictures.PixelImage image, string name) =>
         Texture.FromRgba(image.Width, image.Height, image.Pixels, name);
 
@@ -119,3 +203,9 @@ public static class UiBuild
     public static Texture Panel(int width, int height, float radius) =>
         panels.GetOrAdd((width, height, (int)radius), k => ToTexture(Pictures.ScreenArt.RoundedPanel(k.Item1, k.Item2, k.Item3), "Panel"));
 }
+
+/// <summary>How a slider built by <see cref="UiBuild.Slider"/> looks.</summary>
+public sealed record SliderLook(Rgba Track, Rgba Fill, Rgba Handle, Vec2 HandleSize);
+
+/// <summary>The cells of a scroll grid built by <see cref="UiBuild.ScrollGrid"/>; <c>ScrollStep</c> is canvas units per wheel step.</summary>
+public sealed record GridLook(Vec2 CellSize, Vec2 Spacing, int Columns, Vec2 Padding = default, float ScrollStep = 40f);

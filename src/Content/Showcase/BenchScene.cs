@@ -1,4 +1,5 @@
 using Content.Pictures;
+using Content.Scenes;
 using Engine;
 using Engine.Render;
 using Engine.UI;
@@ -26,7 +27,7 @@ public static class BenchScene
         var cameraObj = new SceneObject(world, "Main Camera");
         cameraObj.AddComponent<Camera>(c => c.backgroundColor = new Rgba(0.2f, 0.14f, 0.1f, 1f));
 
-        var canvasObj = Canvas(world, "Board Canvas", 0);
+        var canvasObj = UiBuild.OverlayCanvas(world, "Board Canvas", 0).Object;
         var board = new SceneObject(world, "Board", canvasObj);
         board.AddComponent<UiRect>(r => r.sizeDelta = BoardSize);
         board.AddComponent<UiImage>(i => i.color = new Rgba(0.1f, 0.08f, 0.06f, 1f));
@@ -77,29 +78,8 @@ public static class BenchScene
         clock.AddComponent<FrameCounterText>();
 
         // The effect image lies over the whole screen at all times; at progress 0 it shows nothing.
-        var effectCanvas = Canvas(world, "Effect Canvas", 100);
-        var effect = new SceneObject(world, EFFECT_IMAGE, effectCanvas);
-        effect.AddComponent<UiRect>(r => r.Stretch());
-        var material = Effects.TVEffect.NewMaterial();
-        effect.AddComponent<UiImage>(i =>
-        {
-            i.material = material;
-            i.hitTarget = false;
-        });
-    }
-
-    private static SceneObject Canvas(World world, string name, int order)
-    {
-        var obj = new SceneObject(world, name);
-        obj.AddComponent<UiRect>();
-        obj.AddComponent<Canvas>(c => c.sortingOrder = order);
-        obj.AddComponent<CanvasScaler>(s =>
-        {
-            s.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-            s.referenceResolution = ShowcaseScene.Reference;
-            s.matchWidthOrHeight = 0.5f;
-        });
-        return obj;
+        var effectCanvas = UiBuild.OverlayCanvas(world, "Effect Canvas", 100).Object;
+        UiBuild.Overlay(effectCanvas, EFFECT_IMAGE, Rgba.White, Effects.TVEffect.NewMaterial());
     }
 }
 

@@ -1,4 +1,5 @@
 using Content.Pictures;
+using Content.Scenes;
 using Engine;
 using Engine.Audio;
 using Engine.Render;
@@ -101,16 +102,7 @@ public static class ShowcaseScene
             s.size = SpriteWorldSize;
         });
 
-        var canvasObj = new SceneObject(world, "Canvas");
-        canvasObj.AddComponent<UiRect>();
-        canvasObj.AddComponent<Canvas>();
-        canvasObj.AddComponent<CanvasScaler>(s =>
-        {
-            s.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-            s.referenceResolution = Reference;
-            s.matchWidthOrHeight = 0.5f;
-        });
-        canvasObj.AddComponent<PointerHitTester>();
+        var canvasObj = UiBuild.OverlayCanvas(world, "Canvas").Object;
 
         Image(canvasObj, "Top Bar", TopBarPos, BarSize, TopBarColor);
         Image(canvasObj, "Bottom Bar", BottomBarPos, BarSize, BottomBarColor);
@@ -139,7 +131,7 @@ public static class ShowcaseScene
         });
         Label(canvasObj, "Piece Caption", PiecePos - new Vec2(0, 150), new Vec2(300, 40), "描边的拼图块", 26, Rgba.White, TextAnchor.MiddleCenter);
 
-        var drag = Image(canvasObj, "Draggable", DragPos, DragSize, DragColor);
+        var drag = UiBuild.Image(canvasObj, "Draggable", DragPos, DragSize, DragColor, hitTarget: true);
         drag.Object.AddComponent<DraggableUIObject>(d => d.highlightOnDrag = false);
         Label(canvasObj, "Drag Caption", DragPos - new Vec2(0, 110), new Vec2(300, 40), "拖我：可拖动的图片", 26, Rgba.White, TextAnchor.MiddleCenter);
 
@@ -173,8 +165,7 @@ public static class ShowcaseScene
         return t;
     }
 
-    public static Texture ToTexture(PixelImage image, string name) =>
-        Texture.FromRgba(image.Width, image.Height, (byte[])image.Pixels.Clone(), name);
+    public static Texture ToTexture(PixelImage image, string name) => UiBuild.ToTexture(image, name);
 
     /// <summary>A short rising beep, made in memory.</summary>
     public static AudioClip Beep()
@@ -191,117 +182,33 @@ public static class ShowcaseScene
         return new AudioClip("beep", samples, RATE);
     }
 
-    private static UiRect Element(SceneObject parent, string name, Vec2 pos, Vec2 size)
-    {
-        var obj = new SceneObject(parent.World, name, parent);
-        return obj.AddComponent<UiRect>(r =>
-        {
-            r.anchoredPosition = pos;
-            r.sizeDelta = size;
-        });
-    }
+    /// <summary>A picture of one texture, or a plain tint without one.</summary>
+    private static UiImage Image(SceneObject parent, string name, Vec2 pos, Vec2 size, Rgba color, Texture? texture = null) =>
+        UiBuild.Image(parent, name, pos, size, color, texture is null ? null : new Picture(texture));
 
-    private static UiImage Image(SceneObject parent, string name, Vec2 pos, Vec2 size, Rgba color, Texture? texture = null)
-    {
-        var rect = Element(parent, name, pos, size);
-        return rect.Object.AddComponent<UiImage>(i =>
-        {
-            i.color = color;
-            i.picture = texture is null ? null : new Picture(texture);
-        });
-    }
-
-    private static TextLabel Label(SceneObject parent, string name, Vec2 pos, Vec2 size, string text, float fontSize, Rgba color, TextAnchor alignment)
-    {
-        var rect = Element(parent, name, pos, size);
-        return rect.Object.AddComponent<TextLabel>(t =>
-        {
-            t.text = text;
-            t.fontSize = fontSize;
-            t.color = color;
-            t.alignment = alignment;
-        });
-    }
+    private static TextLabel Label(SceneObject parent, string name, Vec2 pos, Vec2 size, string text, float fontSize, Rgba color, TextAnchor alignment) =>
+        UiBuild.Label(parent, name, pos, size, text, fontSize, color, alignment);
 
     private static void BuildSlider(SceneObject canvas)
     {
-        var root = Element(canvas, "Slider", SliderPos, SliderSize);
-        root.Object.AddComponent<UiImage>(i => i.color = new Rgba(0.3f, 0.3f, 0.35f, 1f));
-
-        var fillArea = new SceneObject(canvas.World, "Fill", root.Object);
-        var fill = fillArea.AddComponent<UiRect>(r =>
-        {
-            r.anchorMin = new Vec2(0, 0);
-            r.anchorMax = new Vec2(0, 1);
-            r.pivot = new Vec2(0, 0.5f);
-            r.sizeDelta = Vec2.Zero;
-        });
-        fillArea.AddComponent<UiImage>(i => i.color = new Rgba(0.2f, 0.5f, 1f, 1f));
-
-        var handleObj = new SceneObject(canvas.World, "Handle", root.Object);
-        var handle = handleObj.AddComponent<UiRect>(r =>
-        {
-            r.anchorMin = new Vec2(0, 0.5f);
-            r.anchorMax = new Vec2(0, 0.5f);
-            r.sizeDelta = new Vec2(34, 54);
-        });
-        handleObj.AddComponent<UiImage>(i => i.color = Rgba.White);
-
         var valueLabel = Label(canvas, "Slider Value", SliderPos + new Vec2(0, 60), new Vec2(420, 40), string.Empty, 26, Rgba.White, TextAnchor.MiddleCenter);
-        root.Object.AddComponent<Slider>(s =>
-        {
-            s.fillRect = fill;
-            s.handleRect = handle;
-            s.Value = 0.35f;
-            s.onValueChanged.AddListener(v => valueLabel.text = Text.Format("滑块：{0:0}%", v * 100f));
-        });
+        var look = new SliderLook(new Rgba(0.3f, 0.3f, 0.35f, 1f), new Rgba(0.2f, 0.5f, 1f, 1f), Rgba.White, new Vec2(34, 54));
+        var slider = UiBuild.Slider(canvas, "Slider", SliderPos, SliderSize, 0.35f, look);
+        slider.onValueChanged.AddListener(v => valueLabel.text = Text.Format("滑块：{0:0}%", v * 100f));
         valueLabel.text = Text.Format("滑块：{0:0}%", 35f);
     }
 
     private static void BuildScrollView(SceneObject canvas)
     {
-        var view = Element(canvas, "Scroll View", ScrollPos, ScrollSize);
-        view.Object.AddComponent<UiImage>(i => i.color = new Rgba(0.2f, 0.22f, 0.3f, 1f));
-
-        var contentObj = new SceneObject(canvas.World, "Content", view.Object);
-        var content = contentObj.AddComponent<UiRect>(r =>
-        {
-            r.anchorMin = new Vec2(0, 1);
-            r.anchorMax = new Vec2(1, 1);
-            r.pivot = new Vec2(0.5f, 1);
-            r.sizeDelta = new Vec2(0, SCROLL_ROWS * SCROLL_ROW);
-        });
-
+        // One column of full-width rows, 8 units in from each side.
+        var rows = new GridLook(new Vec2(ScrollSize.x - 16, SCROLL_ROW - 6), new Vec2(0, 6), 1, new Vec2(8, 0));
+        var view = UiBuild.ScrollGrid(canvas, "Scroll View", ScrollPos, ScrollSize, new Rgba(0.2f, 0.22f, 0.3f, 1f), rows);
         for (int i = 0; i < SCROLL_ROWS; i++)
         {
-            var rowObj = new SceneObject(canvas.World, "Row " + i, contentObj);
-            rowObj.AddComponent<UiRect>(r =>
-            {
-                r.anchorMin = new Vec2(0, 1);
-                r.anchorMax = new Vec2(1, 1);
-                r.pivot = new Vec2(0.5f, 1);
-                r.anchoredPosition = new Vec2(0, -i * SCROLL_ROW);
-                r.sizeDelta = new Vec2(-16, SCROLL_ROW - 6);
-            });
-            rowObj.AddComponent<UiImage>(img => img.color = i % 2 == 0 ? new Rgba(0.3f, 0.35f, 0.5f, 1f) : new Rgba(0.25f, 0.3f, 0.42f, 1f));
-            var text = new SceneObject(canvas.World, "Text", rowObj);
-            text.AddComponent<UiRect>(r => r.Stretch());
-            text.AddComponent<TextLabel>(t =>
-            {
-                t.text = Text.Format("第 {0} 行：滚动视图里的文字", i + 1);
-                t.fontSize = 28;
-                t.color = Rgba.White;
-                t.alignment = TextAnchor.MiddleCenter;
-            });
+            var row = UiBuild.Image(view.content!.Object, "Row " + i, Vec2.Zero, Vec2.Zero, i % 2 == 0 ? new Rgba(0.3f, 0.35f, 0.5f, 1f) : new Rgba(0.25f, 0.3f, 0.42f, 1f), hitTarget: true);
+            var text = UiBuild.Label(row.Object, "Text", Vec2.Zero, Vec2.Zero, Text.Format("第 {0} 行：滚动视图里的文字", i + 1), 28, Rgba.White);
+            text.Rect.Stretch();
         }
-
-        view.Object.AddComponent<ScrollView>(s =>
-        {
-            s.content = content;
-            s.vertical = true;
-            s.horizontal = false;
-            s.scrollSensitivity = 40f;
-        });
     }
 
     private static void BuildShaderQuad(SceneObject canvas)

@@ -73,9 +73,34 @@ public static class DesignerInfo
     /// <summary>Sets a field as the designer would, then tells the component.</summary>
     public static void Edit(Component component, string fieldName, object? value)
     {
-        var field = Fields(component.GetType()).FirstOrDefault(f => f.Name == fieldName)
-            ?? throw new ArgumentException("No designer field named " + fieldName, nameof(fieldName));
-        field.Field.SetValue(component, value);
+        Set(component, fieldName, value);
         component.OnDesignerEdit();
+    }
+
+    /// <summary>
+    /// Sets a designer field as a scene is authored, before the component is created: the value
+    /// is checked against the field's type and nothing is told (the designer-edit step is for
+    /// changes a designer makes later). A misspelt name or a wrong type throws, so a scene that
+    /// sets one fails to build.
+    /// </summary>
+    public static void SetAuthored(Component component, string fieldName, object? value) => Set(component, fieldName, value);
+
+    private static void Set(Component component, string fieldName, object? value)
+    {
+        var type = component.GetType();
+        var field = Fields(type).FirstOrDefault(f => f.Name == fieldName)
+            ?? throw new ArgumentException(Text.Format("{0} has no designer field named {1}", type.Name, fieldName), nameof(fieldName));
+        var fieldType = field.Field.FieldType;
+        bool fits = value is null
+            ? !fieldType.IsValueType || Nullable.GetUnderlyingType(fieldType) is not null
+            : fieldType.IsInstanceOfType(value);
+        if (!fits)
+        {
+            throw new ArgumentException(
+                Text.Format("{0}.{1} is a {2}, not {3}", type.Name, fieldName, fieldType.Name, value?.GetType().Name ?? "null"),
+                nameof(value));
+        }
+
+        field.Field.SetValue(component, value);
     }
 }

@@ -22,6 +22,12 @@ public sealed class GridLayout : Component
     /// <summary>Space kept free inside the grid's left and top edges.</summary>
     public Vec2 padding;
 
+    /// <summary>
+    /// When set, the grid's own height follows its cells (padding included), so a scroll view's
+    /// content grows with what is put in it. Meant for a grid whose vertical anchors meet.
+    /// </summary>
+    public bool fitHeight;
+
     /// <summary>Columns for a number of children.</summary>
     public int ColumnCount(int childCount)
     {
@@ -70,6 +76,12 @@ public sealed class GridLayout : Component
         }
 
         int cols = ColumnCount(count);
+        if (fitHeight)
+        {
+            var own = (UiRect)Transform;
+            own.sizeDelta = new Vec2(own.sizeDelta.x, PreferredSize(count).y);
+        }
+
         int i = 0;
         foreach (var child in Object.Children)
         {

@@ -3,6 +3,7 @@ using Content.Scenes;
 using Engine;
 using Engine.UI;
 using PuzzleGame.LevelSystem;
+using TestSupport;
 
 namespace Content.Tests.Scenes;
 
@@ -222,17 +223,7 @@ public sealed class LevelSceneTests : IDisposable
         }
     }
 
-    private void Drag(Vec2 from, Vec2 to)
-    {
-        world.Input.QueuePointerDown(from);
-        world.Step(FRAME);
-        world.Input.QueuePointerMove(from + new Vec2(20f, 0f));
-        world.Step(FRAME);
-        world.Input.QueuePointerMove(to);
-        world.Step(FRAME);
-        world.Input.QueuePointerUp(to);
-        world.Step(FRAME);
-    }
+    private void Drag(Vec2 from, Vec2 to) => Play.DragAlong(world, from, to);
 
     private static Vec2 ScreenOf(PuzzlePiece piece) => (Vec2)((UiRect)piece.Transform).Position;
 }

@@ -76,4 +76,24 @@ public class DesignerInfoTests
         Assert.Equal(2, board.edits);
         Assert.Throws<ArgumentException>(() => DesignerInfo.Edit(board, "hidden", 1));
     }
+
+    [Fact]
+    public void An_authored_setting_is_type_checked_and_tells_nobody()
+    {
+        using var world = World.CreateHeadless();
+        var board = new SceneObject(world, "board").AddComponent<FancyBoard>();
+        DesignerInfo.SetAuthored(board, "seed", 9);
+        DesignerInfo.SetAuthored(board, "notes", null);
+        Assert.Equal(9, board.Seed);
+        Assert.Null(board.notes);
+        Assert.Equal(0, board.edits);
+
+        var misspelt = Assert.Throws<ArgumentException>(() => DesignerInfo.SetAuthored(board, "sead", 1));
+        Assert.Contains("sead", misspelt.Message, StringComparison.Ordinal);
+        Assert.Throws<ArgumentException>(() => DesignerInfo.SetAuthored(board, "seed", 1.5f)); // no silent conversion
+        Assert.Throws<ArgumentException>(() => DesignerInfo.SetAuthored(board, "way", null));
+        Assert.Throws<ArgumentException>(() => DesignerInfo.Edit(board, "snapDistance", "far"));
+        Assert.Equal(9, board.Seed);
+        Assert.Equal(0, board.edits);
+    }
 }

@@ -1,5 +1,6 @@
 using Engine.Render;
 using Engine.UI;
+using TestSupport;
 
 namespace Engine.Tests.UI;
 
@@ -51,27 +52,10 @@ internal static class UiFixture
         return rect;
     }
 
-    public static void Click(World world, Vec2 at)
-    {
-        world.Input.QueuePointerDown(at);
-        world.Input.QueuePointerUp(at);
-        world.Step(1f / 60f);
-    }
+    public static void Click(World world, Vec2 at) => Play.TapAt(world, at);
 
     /// <summary>Press, move through <paramref name="path"/> one frame each, release at the last point.</summary>
-    public static void Drag(World world, Vec2 from, params Vec2[] path)
-    {
-        world.Input.QueuePointerDown(from);
-        world.Step(1f / 60f);
-        foreach (var p in path)
-        {
-            world.Input.QueuePointerMove(p);
-            world.Step(1f / 60f);
-        }
-
-        world.Input.QueuePointerUp(path.Length > 0 ? path[^1] : from);
-        world.Step(1f / 60f);
-    }
+    public static void Drag(World world, Vec2 from, params Vec2[] path) => Play.Gesture(world, from, path);
 
     public static Texture Disc(int size)
     {

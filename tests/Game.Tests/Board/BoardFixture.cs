@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Logging;
 using Engine.UI;
+using TestSupport;
 
 namespace Game.Tests.Board;
 
@@ -129,17 +130,7 @@ public sealed class BoardFixture : IDisposable
     }
 
     /// <summary>Presses at a screen point, moves past the drag threshold, then on through each point, and releases at the last.</summary>
-    public void Drag(Vec2 from, params Vec2[] path)
-    {
-        Press(from);
-        MoveTo(from + new Vec2(15f, 0f));
-        foreach (var p in path)
-        {
-            MoveTo(p);
-        }
-
-        Release(path.Length > 0 ? path[^1] : from + new Vec2(15f, 0f));
-    }
+    public void Drag(Vec2 from, params Vec2[] path) => Play.DragAlong(World, from, path);
 
     /// <summary>Drags a piece by its pivot to a spot of the container's space.</summary>
     public void DragPiece(PuzzlePiece piece, Vec2 to) => Drag(ScreenOf(piece.GetPosition()), ScreenOf(to));

@@ -59,9 +59,9 @@ internal static class LevelFixtures
         using var world = World.CreateHeadless();
         var generator = new SceneObject(world, "Generator").AddComponent<ExampleLevelConfigGenerator>(g =>
         {
-            DesignerInfo.Edit(g, "generateOnStart", false);
-            DesignerInfo.Edit(g, "totalLevels", totalLevels);
-            DesignerInfo.Edit(g, "levelsPerDifficulty", levelsPerDifficulty);
+            DesignerInfo.SetAuthored(g, "generateOnStart", false);
+            DesignerInfo.SetAuthored(g, "totalLevels", totalLevels);
+            DesignerInfo.SetAuthored(g, "levelsPerDifficulty", levelsPerDifficulty);
         });
         return generator.BuildExampleConfig()!;
     }
@@ -71,7 +71,7 @@ internal static class LevelFixtures
     {
         return new SceneObject(world, name).AddComponent<LevelManager>(m =>
         {
-            DesignerInfo.Edit(m, "levelConfig", config);
+            DesignerInfo.SetAuthored(m, "levelConfig", config);
             configure?.Invoke(m);
         });
     }
