@@ -43,10 +43,13 @@ public static class Play
         return RectMath.WorldToScreenPoint(obj.World.MainCamera, obj.Transform.Position);
     }
 
-    /// <summary>Presses and releases on the named object, a frame each.</summary>
-    public static void Tap(World world, string name) => TapAt(world, ScreenPointOf(Named(world, name)));
+    /// <summary>The screen point at the middle of the named active object.</summary>
+    public static Vec2 At(World world, string name) => ScreenPointOf(Named(world, name));
 
-    public static void TapAt(World world, Vec2 screen)
+    /// <summary>Presses and releases on the named object, a frame each.</summary>
+    public static void Tap(World world, string name) => Tap(world, At(world, name));
+
+    public static void Tap(World world, Vec2 screen)
     {
         world.Input.QueuePointerDown(screen);
         world.Step(FRAME);
@@ -57,7 +60,7 @@ public static class Play
     /// <summary>Drags the named object by its centre to a screen point, in <paramref name="moves"/> even moves.</summary>
     public static void Drag(World world, string name, Vec2 to, int moves = 4)
     {
-        var from = ScreenPointOf(Named(world, name));
+        var from = At(world, name);
         var path = new Vec2[Math.Max(1, moves)];
         for (int i = 0; i < path.Length; i++)
         {
@@ -108,6 +111,35 @@ public static class Play
             world.Step(dt);
         }
     }
+
+    /// <summary>Steps frames until the condition holds; fails after <paramref name="seconds"/> of game time.</summary>
+    public static void Until(World world, Func<bool> condition, float seconds = 10f, string? what = null)
+    {
+        double end = world.Time.PreciseTime + seconds;
+        while (!condition())
+        {
+            if (world.Time.PreciseTime > end)
+            {
+                throw new PlayException("waited " + Text.Format("{0}", seconds) + " s for " + (what ?? "a condition"));
+            }
+
+            world.Step(FRAME);
+        }
+    }
+
+    /// <summary>Lets <paramref name="seconds"/> of game time pass, a frame at a time.</summary>
+    public static void Seconds(World world, float seconds)
+    {
+        double end = world.Time.PreciseTime + seconds;
+        while (world.Time.PreciseTime < end)
+        {
+            world.Step(FRAME);
+        }
+    }
+
+    /// <summary>The text of the named object's label.</summary>
+    public static string TextOf(World world, string name) =>
+        Named(world, name).GetComponent<TextLabel>()?.text ?? throw new PlayException("object \"" + name + "\" has no text label");
 }
 
 /// <summary>A play step could not be carried out: the test fails with this message.</summary>

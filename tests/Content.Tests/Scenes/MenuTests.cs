@@ -3,6 +3,7 @@ using Engine;
 using Engine.Logging;
 using Engine.Persistence;
 using PuzzleGame.LevelSystem;
+using TestSupport;
 
 namespace Content.Tests.Scenes;
 

@@ -68,7 +68,7 @@ public sealed class UiBuildTests : IDisposable
         Assert.Equal(1f, slider.fillRect!.anchorMax.x);
         Assert.Equal(1f, slider.handleRect!.anchorMin.x);
 
-        Play.TapAt(world, new Vec2(960f - 100f, 540f)); // a quarter along the track
+        Play.Tap(world, new Vec2(960f - 100f, 540f)); // a quarter along the track
         Assert.Equal(0.25f, slider.Value, 3);
         Assert.Equal(0.25f, heard[^1], 3);
     }

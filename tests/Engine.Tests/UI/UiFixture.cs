@@ -52,7 +52,7 @@ internal static class UiFixture
         return rect;
     }
 
-    public static void Click(World world, Vec2 at) => Play.TapAt(world, at);
+    public static void Click(World world, Vec2 at) => Play.Tap(world, at);
 
     /// <summary>Press, move through <paramref name="path"/> one frame each, release at the last point.</summary>
     public static void Drag(World world, Vec2 from, params Vec2[] path) => Play.Gesture(world, from, path);
