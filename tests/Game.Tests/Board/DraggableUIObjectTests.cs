@@ -43,6 +43,33 @@ public class DraggableUIObjectTests
     }
 
     [Fact]
+    public void A_held_element_comes_to_the_front_of_those_it_overlaps_and_stays_there()
+    {
+        using var board = new BoardFixture();
+        var held = AddElement(board, new Vec2(0f, 0f), new Vec2(100f, 100f));
+        var after = AddElement(board, new Vec2(60f, 0f), new Vec2(100f, 100f));
+        board.Step();
+
+        // Pressed where it shows (left of the overlap), dragged over the later sibling.
+        board.Drag(board.ScreenOf(new Vec2(-30f, 0f)), board.ScreenOf(new Vec2(-10f, 0f)), board.ScreenOf(new Vec2(60f, 0f)));
+        Assert.Equal(new Vec2(60f, 0f), Anchored(held));
+        Assert.Equal(1, held.Object.SiblingIndex); // drawn last, over the other
+        Assert.Equal(held.Object, board.World.EventSystem.HitTest(board.ScreenOf(new Vec2(60f, 0f))));
+        Assert.Equal(0, after.Object.SiblingIndex);
+    }
+
+    [Fact]
+    public void A_refused_drag_leaves_the_drawing_order_alone()
+    {
+        using var board = new BoardFixture();
+        var held = AddElement(board, new Vec2(0f, 0f), new Vec2(100f, 100f), d => d.isDraggable = false);
+        AddElement(board, new Vec2(300f, 0f), new Vec2(100f, 100f));
+        board.Step();
+        board.Drag(board.ScreenOf(new Vec2(0f, 0f)), board.ScreenOf(new Vec2(20f, 0f)), board.ScreenOf(new Vec2(40f, 0f)));
+        Assert.Equal(0, held.Object.SiblingIndex);
+    }
+
+    [Fact]
     public void Pressing_and_releasing_without_moving_does_nothing()
     {
         using var board = new BoardFixture();

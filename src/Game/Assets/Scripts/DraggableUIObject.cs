@@ -63,6 +63,9 @@ public class DraggableUIObject : Component, IDragBeginHandler, IDragHandler, IDr
         }
 
         drag.Begin();
+
+        // The held element is drawn (and hit) over its siblings, not under those after it.
+        Object.SetAsLastSibling();
         if (highlightOnDrag)
         {
             drag.Enlarge(Transform, highlightScale);
