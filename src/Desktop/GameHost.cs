@@ -206,7 +206,10 @@ internal sealed class GameHost : IDisposable
     {
         string dir = options.DataDir ?? FilePreferencesStore.DefaultDirectory();
         var preferences = new FilePreferencesStore(Path.Combine(dir, "preferences.json"));
-        var w = new World(preferences, null, options.Seed, new ConsoleLogSink());
+        var w = new World(preferences, null, options.Seed, new ConsoleLogSink { MinimumLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning })
+        {
+            DebugTools = options.Debug,
+        };
         w.Audio = audio!;
 
         // Boards in progress: a record each, beside the preferences but apart from them.

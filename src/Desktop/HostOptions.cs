@@ -34,6 +34,12 @@ public sealed class HostOptions
 
     public bool Bench { get; private set; }
 
+    /// <summary>Developer aids in play: the board overlay on F1.</summary>
+    public bool Debug { get; private set; }
+
+    /// <summary>Every line of the debug log on the console, not only warnings and errors.</summary>
+    public bool Verbose { get; private set; }
+
     public string? Font { get; private set; }
 
     public string? ExampleCatalogue { get; private set; }
@@ -52,6 +58,8 @@ public sealed class HostOptions
         "  --bench                          测量帧时间 (1920x1080, 100/1000/5000 块拼图)",
         "  --font FILE                      使用另一种字体 (TTF/OTF)",
         "  --write-example-catalogue FILE   写出示例关卡目录并退出",
+        "  --debug                          开发者工具: F1 显示拼图调试面板 (用它完成的关卡不计成绩)",
+        "  --verbose                        控制台输出全部日志 (默认只有警告和错误)",
         string.Empty,
         "脚本每行: 时间 动作 参数; 时间为秒 (如 0.5) 或帧号 (如 @12); 坐标为窗口像素, 原点在左上角:",
         "  0.5 move X Y | 0.5 down X Y | 0.5 up X Y | 0.5 drag X0 Y0 X1 Y1 SECONDS | 0.5 key NAME | 0.5 resize W H",
@@ -85,6 +93,12 @@ public sealed class HostOptions
                     break;
                 case "--bench":
                     o.Bench = true;
+                    break;
+                case "--debug":
+                    o.Debug = true;
+                    break;
+                case "--verbose":
+                    o.Verbose = true;
                     break;
                 case "--scene":
                 case "--picture":

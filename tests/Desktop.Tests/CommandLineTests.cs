@@ -27,7 +27,7 @@ public class CommandLineTests
         var r = DesktopProcess.Run(["--help"], withDisplay: false);
 
         Assert.Equal(0, r.ExitCode);
-        foreach (var option in new[] { "--scene", "--data-dir", "--window", "--seed", "--screenshot", "--frames", "--script", "--bench", "--font", "--write-example-catalogue", "--help" })
+        foreach (var option in new[] { "--scene", "--data-dir", "--window", "--seed", "--screenshot", "--frames", "--script", "--bench", "--font", "--write-example-catalogue", "--debug", "--verbose", "--help" })
         {
             Assert.Contains(option, r.Stdout, StringComparison.Ordinal);
         }

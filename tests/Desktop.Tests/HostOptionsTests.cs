@@ -12,6 +12,8 @@ public class HostOptionsTests
         Assert.Null(o.Screenshot);
         Assert.Null(o.Frames);
         Assert.False(o.Bench);
+        Assert.False(o.Debug);
+        Assert.False(o.Verbose);
     }
 
     [Fact]
@@ -19,7 +21,8 @@ public class HostOptionsTests
     {
         var o = HostOptions.Parse(
             ["--scene", "MainMenu", "--data-dir", "/tmp/d", "--window", "800x600", "--seed", "-7", "--screenshot", "s.png",
-             "--frames", "9", "--script", "p.txt", "--bench", "--font", "f.ttf", "--write-example-catalogue", "c.json"],
+             "--frames", "9", "--script", "p.txt", "--bench", "--font", "f.ttf", "--write-example-catalogue", "c.json",
+             "--debug", "--verbose"],
             out var error)!;
 
         Assert.Null(error);
@@ -33,6 +36,8 @@ public class HostOptionsTests
         Assert.True(o.Bench);
         Assert.Equal("f.ttf", o.Font);
         Assert.Equal("c.json", o.ExampleCatalogue);
+        Assert.True(o.Debug);
+        Assert.True(o.Verbose);
     }
 
     [Fact]

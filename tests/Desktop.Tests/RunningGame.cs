@@ -12,6 +12,7 @@ public sealed class RunningGame : IDisposable
 {
     private readonly Process process;
     private readonly List<string> lines = new();
+    private readonly System.Text.StringBuilder errors = new();
     private readonly string display;
 
     public RunningGame(params string[] args)
@@ -39,10 +40,35 @@ public sealed class RunningGame : IDisposable
                 }
             }
         };
-        process.ErrorDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                lock (errors)
+                {
+                    errors.AppendLine(e.Data);
+                }
+            }
+        };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         Window = XDo(30_000, "search", "--sync", "--onlyvisible", "--pid", process.Id.ToString(CultureInfo.InvariantCulture)).Split('\n')[0].Trim();
+
+        // The window is shown first and centred on the screen after: wait until it stays put, or
+        // pointer positions given relative to it land elsewhere.
+        string last = string.Empty;
+        var clock = Stopwatch.StartNew();
+        while (clock.ElapsedMilliseconds < 10_000)
+        {
+            string now = XDo("getwindowgeometry", Window);
+            if (now == last)
+            {
+                break;
+            }
+
+            last = now;
+            Thread.Sleep(300);
+        }
     }
 
     /// <summary>The game's X window id.</summary>
@@ -55,6 +81,18 @@ public sealed class RunningGame : IDisposable
             lock (lines)
             {
                 return lines.ToList();
+            }
+        }
+    }
+
+    /// <summary>Standard error so far.</summary>
+    public string Errors
+    {
+        get
+        {
+            lock (errors)
+            {
+                return errors.ToString();
             }
         }
     }

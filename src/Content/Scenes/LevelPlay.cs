@@ -100,8 +100,8 @@ public sealed class LevelPlay : Component
             elapsed += World.Time.DeltaTime;
         }
 
-        // F1 shows the board's own overlay; H asks for a hint.
-        if (World.Input.KeyWentDown(Key.F1))
+        // F1 shows the board's own overlay, a developer's tool with a solve button; H asks for a hint.
+        if (World.DebugTools && World.Input.KeyWentDown(Key.F1))
         {
             board.showDebugInfo = !board.showDebugInfo;
         }
@@ -161,6 +161,18 @@ public sealed class LevelPlay : Component
     private void Finish()
     {
         reported = true;
+        if (board!.SolutionShown)
+        {
+            // Finished by the overlay's solution, not by the player: no score, no record.
+            if (bannerLabel is not null)
+            {
+                bannerLabel.text = "已显示谜底，本局不计成绩";
+                (bannerPanel ?? bannerLabel.Object).SetActive(true);
+            }
+
+            return;
+        }
+
         int score = Score(targetScore, timeLimit, elapsed, hintsUsed);
         var manager = LevelManager.Instance;
         var level = manager?.Config?.GetLevel(levelID);

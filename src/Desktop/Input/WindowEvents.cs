@@ -34,7 +34,11 @@ internal static unsafe partial class WindowEvents
     private static delegate* unmanaged[Cdecl]<nint, double, double, void> nextCursor;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> nextKey;
     private static delegate* unmanaged[Cdecl]<nint, double, double, void> nextScroll;
+    private static delegate* unmanaged[Cdecl]<nint, double*, double*, void> getCursor;
     private static double cursorX, cursorY;
+
+    // No move reported yet: a window that opened (and was placed) under a still pointer.
+    private static bool cursorMoved;
 
 
     private enum Kind
@@ -162,10 +166,8 @@ internal static unsafe partial class WindowEvents
             return "窗口尚未打开";
         }
 
-        double x, y;
-        ((delegate* unmanaged[Cdecl]<nint, double*, double*, void>)F("glfwGetCursorPos"))(window, &x, &y);
-        cursorX = x;
-        cursorY = y;
+        getCursor = (delegate* unmanaged[Cdecl]<nint, double*, double*, void>)F("glfwGetCursorPos");
+        cursorMoved = false;
         nextButton = (delegate* unmanaged[Cdecl]<nint, int, int, int, void>)((delegate* unmanaged[Cdecl]<nint, nint, nint>)F("glfwSetMouseButtonCallback"))(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, void>)&OnButton);
         nextCursor = (delegate* unmanaged[Cdecl]<nint, double, double, void>)((delegate* unmanaged[Cdecl]<nint, nint, nint>)F("glfwSetCursorPosCallback"))(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnCursor);
         nextKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)((delegate* unmanaged[Cdecl]<nint, nint, nint>)F("glfwSetKeyCallback"))(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
@@ -183,6 +185,7 @@ internal static unsafe partial class WindowEvents
 
         if (button == LEFT_BUTTON && action is PRESS or RELEASE && pending.Count < MAX_PENDING)
         {
+            AskCursor(window);
             pending.Add(new Happening(action == PRESS ? Kind.Down : Kind.Up, cursorX, cursorY));
         }
     }
@@ -197,6 +200,7 @@ internal static unsafe partial class WindowEvents
 
         cursorX = x;
         cursorY = y;
+        cursorMoved = true;
 
         // Only the latest of a run of moves matters between two presses.
         if (pending.Count > 0 && pending[^1].Kind == Kind.Move)
@@ -234,8 +238,23 @@ internal static unsafe partial class WindowEvents
 
         if (dy != 0 && pending.Count < MAX_PENDING)
         {
+            AskCursor(window);
             pending.Add(new Happening(Kind.Scroll, cursorX, cursorY, (float)dy));
         }
+    }
+
+    /// <summary>Until the pointer has moved over the window, asks where it is (the window may have been placed under it).</summary>
+    private static void AskCursor(nint window)
+    {
+        if (cursorMoved || getCursor == null)
+        {
+            return;
+        }
+
+        double x, y;
+        getCursor(window, &x, &y);
+        cursorX = x;
+        cursorY = y;
     }
 
     [LibraryImport("libc", EntryPoint = "dladdr")]

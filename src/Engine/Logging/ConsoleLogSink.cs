@@ -22,8 +22,16 @@ public sealed class ConsoleLogSink : ILogSink, IDisposable
         this.ownsWriter = ownsWriter;
     }
 
+    /// <summary>Lines below this level are left to the other sinks.</summary>
+    public LogLevel MinimumLevel { get; set; } = LogLevel.Info;
+
     public void Write(in LogEntry entry)
     {
+        if (entry.Level < MinimumLevel)
+        {
+            return;
+        }
+
         switch (entry.Level)
         {
             case LogLevel.Warning:

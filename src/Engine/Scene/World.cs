@@ -114,6 +114,9 @@ public sealed partial class World : IDisposable
     /// </summary>
     public bool ContainFaults { get; set; }
 
+    /// <summary>Developer aids a player can open (a board's overlay, say); off in normal play.</summary>
+    public bool DebugTools { get; set; }
+
     /// <summary>Exception filter: logs and swallows a fault when <see cref="ContainFaults"/> is set.</summary>
     internal bool Contain(Exception e, object? source)
     {

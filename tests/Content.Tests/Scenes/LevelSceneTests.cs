@@ -162,9 +162,12 @@ public sealed class LevelSceneTests : IDisposable
         Assert.True(play.Elapsed < 0.05f);
     }
 
-    [Fact]
-    public void Keys_toggle_the_board_overlay_and_ask_for_hints()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Keys_ask_for_hints_and_toggle_the_board_overlay_only_with_debug_tools(bool debugTools)
     {
+        world.DebugTools = debugTools;
         SceneTable.Register(world);
         world.Scenes.Load("EasyLevel");
         world.Step(FRAME);
@@ -175,13 +178,47 @@ public sealed class LevelSceneTests : IDisposable
         world.Input.QueueKeyDown(Engine.Input.Key.F1);
         world.Input.QueueKeyDown(Engine.Input.Key.H);
         world.Step(FRAME);
-        Assert.True(board.showDebugInfo);
+        Assert.Equal(debugTools, board.showDebugInfo);
         Assert.Equal(1, play.HintsUsed);
-        Assert.NotEmpty(world.DebugGui.Buttons());
+        Assert.Equal(debugTools, world.DebugGui.Buttons().Count > 0);
 
         world.Step(FRAME); // a key counts only in the frame it went down
-        Assert.True(board.showDebugInfo);
+        Assert.Equal(debugTools, board.showDebugInfo);
         Assert.Equal(1, play.HintsUsed);
+    }
+
+    [Fact]
+    public void A_run_finished_through_the_overlays_solution_is_not_recorded()
+    {
+        world.DebugTools = true;
+        SceneTable.Register(world);
+        var manager = ExampleCatalogue.AddManager(new SceneObject(world, "LevelManager"));
+        world.Step(FRAME);
+        manager.StartLevel(1);
+        world.RunFrames(2, FRAME);
+        var play = world.Find<LevelPlay>()!;
+        world.Input.QueueKeyDown(Engine.Input.Key.F1);
+        world.RunFrames(2, FRAME);
+
+        // The overlay's "显示谜底" button, clicked where the host would report it.
+        var solve = world.DebugGui.Items.Single(i => i.Kind == DebugGuiItemKind.Button && i.Text == "显示谜底");
+        Assert.True(world.DebugGui.ClickAt(solve.Rect.Center));
+        world.RunFrames(3, FRAME);
+
+        Assert.True(world.Find<PuzzleManager>()!.isPuzzleCompleted);
+        Assert.True(play.Reported);
+        var level = manager.Config!.GetLevel(1)!;
+        Assert.Equal(0, level.bestScore);
+        Assert.False(level.status is LevelStatus.Completed or LevelStatus.Perfect);
+        Assert.Equal(LevelStatus.Locked, manager.Config.GetLevel(2)!.status);
+        Assert.DoesNotContain("★", world.FindObject("Banner")!.GetComponent<TextLabel>()!.text, StringComparison.Ordinal);
+
+        // A new shuffle is a new run, recorded again when solved by hand.
+        play.Replay();
+        world.Step(FRAME);
+        SolveByDragging(world.Find<PuzzleManager>()!);
+        world.Step(FRAME);
+        Assert.True(manager.Config.GetLevel(1)!.bestScore > 0);
     }
 
     [Theory]

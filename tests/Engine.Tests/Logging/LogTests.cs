@@ -36,6 +36,21 @@ public class LogTests
     }
 
     [Fact]
+    public void AConsoleSinkFromWarningsUpLeavesInformationToTheOtherSinks()
+    {
+        var target = new StringWriter();
+        using var world = World.CreateHeadless();
+        world.Log.AddSink(new ConsoleLogSink(target) { MinimumLevel = LogLevel.Warning });
+        world.Log.Info("[打乱] 拼图块 1");
+        world.Log.Warning("警告内容");
+        world.Log.Error("错误内容");
+        world.Step(0.1f);
+
+        Assert.Equal("[警告] 警告内容\n[错误] 错误内容\n", target.ToString());
+        Assert.Equal(3, world.Memory!.Entries.Count); // the log itself keeps every line
+    }
+
+    [Fact]
     public void ManyLinesInOneFrameAreKeptInOrder()
     {
         using var world = World.CreateHeadless();

@@ -60,6 +60,7 @@ public class PuzzleManager : Component
 
     public void ShufflePuzzle()
     {
+        SolutionShown = false;
         if (initialSite is null || initialSite.IsDestroyed)
         {
             World.Log.Warning("InitialSite 未设置，使用旧版随机打乱");
@@ -147,8 +148,12 @@ public class PuzzleManager : Component
 
     public void ResetPuzzle() => ShufflePuzzle();
 
+    /// <summary>True from <see cref="ShowSolution"/> until the next shuffle: the board was not solved by hand.</summary>
+    public bool SolutionShown { get; private set; }
+
     public void ShowSolution()
     {
+        SolutionShown = true;
         foreach (var piece in puzzlePieces)
         {
             if (piece is null)
