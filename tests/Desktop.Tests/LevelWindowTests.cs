@@ -25,8 +25,7 @@ public class LevelWindowTests
     {
         const int TAPS = 4;
         var hint = WindowRect("EasyLevel", "HintButton", 1280, 720);
-<<<<<<< HEAD
-        using var game = new RunningGame("--scene", "EasyLevel", "--window", "1280x720");
+        using var game = new RunningGame("--scene", "EasyLevel", "--window", "1280x720", "--verbose");
         static bool IsHint(string l) => l.Contains("使用提示", StringComparison.Ordinal);
 
         // The window can be on screen before the scene takes input (a busy machine starts slowly):
@@ -41,9 +40,6 @@ public class LevelWindowTests
 
         int before = game.Lines.Count(IsHint);
         Assert.True(before > 0, "the level never answered a key");
-=======
-        using var game = new RunningGame("--scene", "EasyLevel", "--window", "1280x720", "--verbose");
->>>>>>> 72e03f5 (Board overlay only with --debug, a run the solution finished is not recorded; console shows warnings and errors, --verbose everything; pointer asked for until it first moves)
         for (int i = 0; i < TAPS; i++)
         {
             game.Click(hint.x + (hint.width / 2), hint.y + (hint.height / 2), ms: 5);
@@ -52,12 +48,8 @@ public class LevelWindowTests
             Thread.Sleep(120);
         }
 
-<<<<<<< HEAD
         bool all = game.WaitForLines(IsHint, before + (2 * TAPS), timeoutMs: 15_000);
-        Assert.True(all, "hints seen after the first: " + (game.Lines.Count(IsHint) - before) + " of " + (2 * TAPS));
-=======
-        bool all = game.WaitForLines(l => l.Contains("使用提示", StringComparison.Ordinal), 2 * TAPS, timeoutMs: 15_000);
-        Assert.True(all, "hints seen: " + game.Lines.Count(l => l.Contains("使用提示", StringComparison.Ordinal)) + " of " + (2 * TAPS) + "\n" + string.Join("\n", game.Lines) + "\n" + game.Errors);
+        Assert.True(all, "hints seen after the first: " + (game.Lines.Count(IsHint) - before) + " of " + (2 * TAPS) + "\n" + game.Errors);
     }
 
     [WindowTheory]
@@ -75,6 +67,5 @@ public class LevelWindowTests
         Assert.Equal(0, r.ExitCode);
         Assert.Equal(verbose, r.Stdout.Contains("[打乱]", StringComparison.Ordinal)); // a line for each shuffled piece
         Assert.Equal(verbose, r.Stdout.Contains("成功收集到", StringComparison.Ordinal));
->>>>>>> 72e03f5 (Board overlay only with --debug, a run the solution finished is not recorded; console shows warnings and errors, --verbose everything; pointer asked for until it first moves)
     }
 }

@@ -9,6 +9,7 @@ public sealed class InputState
     private readonly List<PointerEvent> queued = new();
     private readonly List<PointerEvent> frameEvents = new();
     private readonly List<(Key Key, bool Down)> queuedKeys = new();
+    private readonly List<(Key Key, bool Down)> carriedKeys = new();
     private readonly HashSet<Key> keysDown = new();
     private readonly HashSet<Key> keysHeld = new();
     private readonly List<string> queuedDrops = new();
@@ -85,10 +86,21 @@ public sealed class InputState
         queuedDrops.Clear();
         keysDown.Clear();
 
-        // In order: a tap that went down and up between two frames still went down this frame.
+        // In order: a tap that went down and up between two frames still went down this frame. A
+        // key's second press in one frame waits, with what follows it for that key, for the next
+        // frame, so two quick taps count twice.
+        carriedKeys.Clear();
         foreach (var (key, down) in queuedKeys)
         {
-            if (down)
+            if (carriedKeys.Count > 0 && carriedKeys.Exists(k => k.Key == key))
+            {
+                carriedKeys.Add((key, down));
+            }
+            else if (down && keysDown.Contains(key))
+            {
+                carriedKeys.Add((key, down));
+            }
+            else if (down)
             {
                 keysDown.Add(key);
                 keysHeld.Add(key);
@@ -100,5 +112,6 @@ public sealed class InputState
         }
 
         queuedKeys.Clear();
+        queuedKeys.AddRange(carriedKeys);
     }
 }

@@ -50,11 +50,12 @@ public class InputStateTests
     }
 
     [Theory]
-    [InlineData("down up", true, false)]
-    [InlineData("down up down", true, true)]
-    [InlineData("up down", true, true)]
-    [InlineData("up", false, false)]
-    public void KeyPressesAndReleasesOfOneFrameApplyInTheirOrder(string happenings, bool wentDown, bool held)
+    [InlineData("down up", "True False", "False False")]
+    [InlineData("down up down", "True False", "True True")]
+    [InlineData("down up down up down up", "True False", "True False", "True False", "False False")]
+    [InlineData("up down", "True True", "False True")]
+    [InlineData("up", "False False")]
+    public void KeyHappeningsOfOneFrameApplyInOrderAndASecondPressWaitsForTheNextFrame(string happenings, params string[] frames)
     {
         using var world = World.CreateHeadless();
         if (happenings.StartsWith("up", StringComparison.Ordinal))
@@ -75,7 +76,20 @@ public class InputStateTests
             }
         }
 
-        world.Step(0.1f);
-        Assert.Equal((wentDown, held), (world.Input.KeyWentDown(Key.H), world.Input.KeyHeld(Key.H)));
+        world.Input.QueueKeyDown(Key.F1); // another key is not held back by the first
+        var seen = new List<string>();
+        bool f1 = false;
+        foreach (var _ in frames)
+        {
+            world.Step(0.1f);
+            f1 |= world.Input.KeyWentDown(Key.F1);
+            seen.Add(Text.Format("{0} {1}", world.Input.KeyWentDown(Key.H), world.Input.KeyHeld(Key.H)));
+            if (seen.Count == 1)
+            {
+                Assert.True(f1);
+            }
+        }
+
+        Assert.Equal(frames, seen);
     }
 }
