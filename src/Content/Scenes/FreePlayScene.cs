@@ -42,7 +42,8 @@ public static class FreePlayScene
             p.presets = presets;
         });
 
-        UiBuild.Label(root, "Title", new Vec2(-820f, 485f), new Vec2(260f, 70f), "自由拼图", 44f, HUD);
+        UiBuild.Button(root, "BackButton", new Vec2(-885f, 485f), new Vec2(120f, 64f), "‹ 菜单", new Rgba(0.25f, 0.32f, 0.5f, 1f), () => Navigation.Go(world, MainMenuScene.NAME));
+        UiBuild.Label(root, "Title", new Vec2(-718f, 485f), new Vec2(170f, 70f), "自由拼图", 36f, HUD);
         AddSizeButtons(root, play);
         AddPictureButtons(root, play);
         AddPresetButtons(root, play);
@@ -66,7 +67,7 @@ public static class FreePlayScene
         for (int side = FreePlay.MIN_SIZE; side <= FreePlay.MAX_SIZE; side++)
         {
             int s = side;
-            float x = -600f + ((side - FreePlay.MIN_SIZE) * 118f);
+            float x = -575f + ((side - FreePlay.MIN_SIZE) * 118f);
             var button = UiBuild.Button(root, Text.Format("Size{0}", side), new Vec2(x, 485f), new Vec2(108f, 64f), Text.Format("{0}×{0}", side), new Rgba(0.3f, 0.27f, 0.24f, 1f), () => play.SetSize(s));
             play.sizeButtons.Add(button);
         }

@@ -21,6 +21,8 @@ public static class MainMenuScene
     [
         new("Continue", "开始游戏", static m => m.Continue()),
         new("LevelSelect", "选择关卡", static m => m.Open(LevelSelectScene.NAME)),
+        new("FreePlay", "自由拼图", static m => m.Open(FreePlayScene.NAME)),
+        new("WidgetsDemo", "组件演示", static m => m.Open(WidgetsDemoScene.NAME)),
         new("Quit", "退出游戏", static m => m.Quit()),
     ];
 

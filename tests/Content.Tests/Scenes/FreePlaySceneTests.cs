@@ -2,6 +2,7 @@ using Content.Scenes;
 using Engine;
 using Engine.Logging;
 using Engine.UI;
+using TestSupport;
 
 namespace Content.Tests.Scenes;
 
@@ -14,14 +15,21 @@ public sealed class FreePlaySceneTests : IDisposable
         world.Screen.SetSize(1920, 1080);
         SceneTable.Register(world);
         Assert.True(world.Scenes.Load(FreePlayScene.NAME));
-        world.Step(ScenePointer.FRAME);
+        world.Step(Play.FRAME);
     }
 
     public void Dispose() => world.Dispose();
 
-    private FreePlay Play => world.Find<FreePlay>()!;
+    // A tap, then a frame for what it made to start.
+    private void Tap(string name)
+    {
+        Play.Tap(world, name);
+        world.Step(Play.FRAME);
+    }
 
-    private PuzzleManager Board => Play.Board!;
+    private FreePlay Free => world.Find<FreePlay>()!;
+
+    private PuzzleManager Board => Free.Board!;
 
     private UiButton Button(string name) => world.FindObject(name)!.GetComponent<UiButton>()!;
 
@@ -34,29 +42,29 @@ public sealed class FreePlaySceneTests : IDisposable
         Assert.All(Board.puzzlePieces, p => Assert.False(p.isInCorrectPosition)); // all in the tray
 
         // A picture is one choice at a time until the group is freed.
-        ScenePointer.Tap(world, "Picture_花园");
-        Assert.Equal(2, Play.pictureIndex);
+        Tap("Picture_花园");
+        Assert.Equal(2, Free.pictureIndex);
         Assert.False(Button("Picture_山水").interactable);
-        ScenePointer.Tap(world, "Picture_山水");
-        Assert.Equal(2, Play.pictureIndex);
-        ScenePointer.Tap(world, "ChangePicture");
+        Tap("Picture_山水");
+        Assert.Equal(2, Free.pictureIndex);
+        Tap("ChangePicture");
         Assert.True(Button("Picture_山水").interactable);
         Assert.StartsWith("花园", Message, StringComparison.Ordinal);
 
-        ScenePointer.Tap(world, "Size3");
+        Tap("Size3");
         Assert.Equal(9, Board.puzzlePieces.Count);
         Assert.Single(world.FindAll<PuzzleManager>());
         Assert.Equal(9, world.FindAll<PuzzlePiece>().Count); // the old board is gone
 
-        ScenePointer.Tap(world, "Preset_Border");
+        Tap("Preset_Border");
         Assert.Equal(8, Board.GetFixedPiecesCount());
         Assert.Equal("固定 8 / 9 块（88.9%），可移动 1 块", Message);
         var loose = Assert.Single(Board.puzzlePieces, p => !p.isFixed);
         Assert.Equal(4, loose.pieceID);
         Assert.False(loose.isInCorrectPosition);
 
-        ScenePointer.DragHome(world, loose);
-        world.Step(ScenePointer.FRAME);
+        PieceSteps.DragHome(world, loose);
+        world.Step(Play.FRAME);
         Assert.True(Board.isPuzzleCompleted);
         Assert.True(world.FindObject("BannerPanel")!.ActiveInHierarchy);
         Assert.Equal("已归位 9 / 9", world.FindObject("Progress")!.GetComponent<TextLabel>()!.text);
@@ -67,41 +75,41 @@ public sealed class FreePlaySceneTests : IDisposable
     [Fact]
     public void The_random_preset_pins_a_fresh_quarter_and_the_query_changes_nothing()
     {
-        ScenePointer.Tap(world, "Preset_Easy");
+        Tap("Preset_Easy");
         Assert.Equal(8, Board.GetFixedPiecesCount());
 
-        ScenePointer.Tap(world, "Preset_Random");
+        Tap("Preset_Random");
         var pinned = Board.puzzlePieces.Where(p => p.isFixed).ToList();
         Assert.Equal(4, pinned.Count);
         Assert.All(pinned, p => Assert.True(p.isInCorrectPosition));
 
         var positions = Board.puzzlePieces.Select(p => p.GetPosition()).ToList();
         world.Memory!.Clear();
-        ScenePointer.Tap(world, "Preset_Query");
+        Tap("Preset_Query");
         Assert.Equal(positions, Board.puzzlePieces.Select(p => p.GetPosition()));
         Assert.Contains("固定比例：25.0%", world.Memory.Messages);
         Assert.Equal("固定 4 / 16 块（25.0%），可移动 12 块", Message);
 
-        ScenePointer.Tap(world, "Preset_Clear");
+        Tap("Preset_Clear");
         Assert.Equal(0, Board.GetFixedPiecesCount());
     }
 
     [Fact]
     public void Sizes_run_from_3_to_8_and_a_moth_follows_the_new_board()
     {
-        ScenePointer.Tap(world, "Size8");
+        Tap("Size8");
         Assert.Equal(64, Board.puzzlePieces.Count);
-        Play.SetSize(12);
-        Assert.Equal(8, Play.columns);
-        Play.SetSize(1);
-        Assert.Equal(3, Play.columns);
-        world.Step(ScenePointer.FRAME);
-        Assert.All(Play.moths, m => Assert.Same(Board, m.puzzleManager));
+        Free.SetSize(12);
+        Assert.Equal(8, Free.columns);
+        Free.SetSize(1);
+        Assert.Equal(3, Free.columns);
+        world.Step(Play.FRAME);
+        Assert.All(Free.moths, m => Assert.Same(Board, m.puzzleManager));
 
         // A moth dropped on a piece of the new board lands on it.
-        var moth = Play.moths[0];
+        var moth = Free.moths[0];
         var piece = Board.puzzlePieces[0];
-        ScenePointer.Drag(world, ScenePointer.ScreenOf(moth.Object), ScenePointer.ScreenOf(piece.Object));
+        Play.Drag(world, moth.Name, Play.ScreenPointOf(piece.Object));
         Assert.Same(piece, moth.GetAttachedPiece());
     }
 
@@ -113,8 +121,8 @@ public sealed class FreePlaySceneTests : IDisposable
     [InlineData(8)]
     public void A_board_with_nothing_pinned_is_solved_by_dragging_every_piece_to_its_slot(int side)
     {
-        ScenePointer.Tap(world, "Size" + side);
-        ScenePointer.Tap(world, "Preset_Clear");
+        Tap("Size" + side);
+        Tap("Preset_Clear");
         Assert.Equal(0, Board.correctPiecesCount);
 
         // Only true side neighbours count, however small the cells are on screen.
@@ -127,10 +135,10 @@ public sealed class FreePlaySceneTests : IDisposable
         {
             foreach (var piece in Board.puzzlePieces.Where(p => !p.isInCorrectPosition).ToList())
             {
-                ScenePointer.DragHome(world, piece);
+                PieceSteps.DragHome(world, piece);
             }
 
-            world.Step(ScenePointer.FRAME);
+            world.Step(Play.FRAME);
         }
 
         Assert.True(Board.isPuzzleCompleted, "not home: " + string.Join(",", Board.puzzlePieces.Where(p => !p.isInCorrectPosition).Select(p => p.pieceID)));
@@ -142,7 +150,7 @@ public sealed class FreePlaySceneTests : IDisposable
     {
         Assert.False(Board.showDebugInfo);
         world.Input.QueueKeyDown(Engine.Input.Key.F1);
-        world.Step(ScenePointer.FRAME);
+        world.Step(Play.FRAME);
         Assert.True(Board.showDebugInfo);
         Assert.NotEmpty(world.DebugGui.Buttons());
     }

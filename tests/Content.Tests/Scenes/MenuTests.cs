@@ -67,6 +67,20 @@ public sealed class MenuTests : IDisposable
         Play.Until(world, () => world.Scenes.ActiveSceneName == MainMenuScene.NAME, what: "the menu");
     }
 
+    [Theory]
+    [InlineData("FreePlayButton", FreePlayScene.NAME)]
+    [InlineData("WidgetsDemoButton", WidgetsDemoScene.NAME)]
+    public void Free_play_and_the_widgets_demo_open_from_the_menu_and_lead_back(string button, string scene)
+    {
+        Play.Tap(world, button);
+        Play.Until(world, () => world.Scenes.ActiveSceneName == scene, what: scene);
+        world.Step(Play.FRAME);
+        Play.Seconds(world, 1.5f);
+        Play.Tap(world, "BackButton");
+        Play.Until(world, () => world.Scenes.ActiveSceneName == MainMenuScene.NAME, what: "the menu");
+        Assert.Empty(world.Memory!.Of(LogLevel.Error));
+    }
+
     [Fact]
     public void Quit_saves_the_progress_and_asks_the_host_to_end()
     {

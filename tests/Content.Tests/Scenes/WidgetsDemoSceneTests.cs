@@ -2,6 +2,7 @@ using Content.Scenes;
 using Engine;
 using Engine.Logging;
 using Engine.Render;
+using TestSupport;
 
 namespace Content.Tests.Scenes;
 
@@ -14,10 +15,17 @@ public sealed class WidgetsDemoSceneTests : IDisposable
         world.Screen.SetSize(1920, 1080);
         SceneTable.Register(world);
         Assert.True(world.Scenes.Load(WidgetsDemoScene.NAME));
-        world.Step(ScenePointer.FRAME);
+        world.Step(Play.FRAME);
     }
 
     public void Dispose() => world.Dispose();
+
+    // A tap, then a frame for what it made to start.
+    private void Tap(string name)
+    {
+        Play.Tap(world, name);
+        world.Step(Play.FRAME);
+    }
 
     [Fact]
     public void The_swap_button_trades_the_first_puzzle_for_the_second_once()
@@ -27,7 +35,7 @@ public sealed class WidgetsDemoSceneTests : IDisposable
         Assert.True(first.ActiveSelf);
         Assert.False(second.ActiveSelf);
 
-        ScenePointer.Tap(world, "SwapButton");
+        Tap("SwapButton");
         Assert.False(first.ActiveSelf);
         Assert.True(second.ActiveSelf);
 
@@ -41,14 +49,14 @@ public sealed class WidgetsDemoSceneTests : IDisposable
         // Solve it by dragging each piece home through the event system.
         foreach (var piece in board.puzzlePieces.Where(p => !p.isInCorrectPosition).ToList())
         {
-            ScenePointer.DragHome(world, piece);
+            PieceSteps.DragHome(world, piece);
         }
 
-        world.Step(ScenePointer.FRAME);
+        world.Step(Play.FRAME);
         Assert.True(board.isPuzzleCompleted);
 
         world.Memory!.Clear();
-        ScenePointer.Tap(world, "SwapButton");
+        Tap("SwapButton");
         Assert.True(second.ActiveSelf);
         Assert.False(first.ActiveSelf);
         Assert.Equal(new[] { "[Button] 按钮已点击过，忽略此次点击" }, world.Memory.Messages);
@@ -59,11 +67,11 @@ public sealed class WidgetsDemoSceneTests : IDisposable
     {
         bool[] Stars() => Enumerable.Range(0, 5).Select(i => world.FindObject("Star" + i)!.ActiveSelf).ToArray();
         Assert.Equal(new[] { true, false, true, false, true }, Stars());
-        ScenePointer.Tap(world, "ToggleStars");
+        Tap("ToggleStars");
         Assert.Equal(new[] { false, true, false, true, false }, Stars());
-        ScenePointer.Tap(world, "ShowStars");
+        Tap("ShowStars");
         Assert.All(Stars(), Assert.True);
-        ScenePointer.Tap(world, "HideStars");
+        Tap("HideStars");
         Assert.All(Stars(), Assert.False);
     }
 
@@ -86,13 +94,13 @@ public sealed class WidgetsDemoSceneTests : IDisposable
         // Grabbed off-centre, moved a little: the crate keeps the grab point under the pointer.
         var start = crate.Transform.Position;
         var grab = start + new Vec3(0.3f, -0.2f, 0f);
-        ScenePointer.Drag(world, Screen(grab), Screen(grab + new Vec3(0.5f, 0.4f, 0f)));
+        Play.DragAlong(world, Screen(grab), Screen(grab + new Vec3(0.5f, 0.4f, 0f)));
         var moved = crate.Transform.Position;
         Assert.Equal(start.x + 0.5f, moved.x, 2);
         Assert.Equal(start.y + 0.4f, moved.y, 2);
 
         // Dragged far past the top right, it stops at the corner of its bounds, at its own depth.
-        ScenePointer.Drag(world, Screen(moved), Screen(moved + new Vec3(40f, 40f, 0f)));
+        Play.DragAlong(world, Screen(moved), Screen(moved + new Vec3(40f, 40f, 0f)));
         var end = crate.Transform.Position;
         Assert.Equal(spec.Max.x, end.x, 3);
         Assert.Equal(spec.Max.y, end.y, 3);

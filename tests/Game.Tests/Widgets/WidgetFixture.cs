@@ -2,6 +2,7 @@ using Engine;
 using Engine.Logging;
 using Engine.Render;
 using Engine.UI;
+using TestSupport;
 
 namespace Game.Tests.Widgets;
 
@@ -51,15 +52,10 @@ public sealed class WidgetFixture : IDisposable
 
     public void Step(int frames = 1) => World.RunFrames(frames, FRAME);
 
-    /// <summary>A quick tap on the button's centre: press and release in one frame.</summary>
-    public void Tap(UiButton button) => Tap(ScreenOf(button));
+    /// <summary>A tap on the button's centre through the event system.</summary>
+    public void Tap(UiButton button) => Play.Tap(World, ScreenOf(button));
 
-    public void Tap(Vec2 screen)
-    {
-        World.Input.QueuePointerDown(screen);
-        World.Input.QueuePointerUp(screen);
-        Step();
-    }
+    public void Tap(Vec2 screen) => Play.Tap(World, screen);
 
     public static Vec2 ScreenOf(Component c)
     {
@@ -68,19 +64,7 @@ public sealed class WidgetFixture : IDisposable
     }
 
     /// <summary>Presses at <paramref name="from"/>, moves through <paramref name="path"/> a frame at a time, releases at the last point.</summary>
-    public void Drag(Vec2 from, params Vec2[] path)
-    {
-        World.Input.QueuePointerDown(from);
-        Step();
-        foreach (var p in path)
-        {
-            World.Input.QueuePointerMove(p);
-            Step();
-        }
-
-        World.Input.QueuePointerUp(path.Length > 0 ? path[^1] : from);
-        Step();
-    }
+    public void Drag(Vec2 from, params Vec2[] path) => Play.Gesture(World, from, path);
 
     /// <summary>A perspective main camera at <paramref name="position"/> looking along +z.</summary>
     public Camera AddPerspectiveCamera(Vec3 position, float fieldOfView = 60f)
