@@ -85,6 +85,11 @@ internal sealed class GameHost : IDisposable
                 return error;
             }
 
+            if ((w.Preferences as FilePreferencesStore)?.FolderProblem is string problem)
+            {
+                Content.SaveNotice.Show(w, problem);
+            }
+
             // The first frame, stepped and prepared while the window opens.
             Feed(0, w.Screen.Height, 1f, real: false);
             w.Step(0f);

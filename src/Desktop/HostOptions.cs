@@ -65,7 +65,7 @@ public sealed class HostOptions
         "  0.5 move X Y | 0.5 down X Y | 0.5 up X Y | 0.5 drag X0 Y0 X1 Y1 SECONDS | 0.5 key NAME | 0.5 resize W H",
         "  (以 @帧号 计时的 drag 的时长以帧计)",
         string.Empty,
-        "退出码: 0 正常, 1 运行失败 (如缺少字体或着色器文件), 2 没有显示, 64 选项错误");
+        "退出码: 0 正常, 1 运行失败 (如缺少字体、脚本或着色器文件, 截图无法写入), 2 没有显示, 64 选项错误");
 
     /// <summary>Parses the arguments; on failure returns null and a one-line reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -114,6 +114,13 @@ public sealed class HostOptions
                     if (v is null)
                     {
                         error = a + " 需要一个参数";
+                        return null;
+                    }
+
+                    if (v.Length == 0 && a is "--data-dir" or "--screenshot" or "--script" or "--font" or "--write-example-catalogue")
+                    {
+                        // An empty path means the current folder to the file system, never what was meant.
+                        error = a + " 需要一个路径, 得到空值";
                         return null;
                     }
 

@@ -39,6 +39,12 @@ public static class Program
             }
         }
 
+        if (OptionFiles.Check(options) is HostStartException bad)
+        {
+            Console.Error.WriteLine(bad.Message);
+            return bad.ExitCode;
+        }
+
         string fontPath = options.Font ?? Path.Combine(AppContext.BaseDirectory, "Fonts", HostPaths.BUNDLED_FONT);
         if (!File.Exists(fontPath))
         {
@@ -72,6 +78,12 @@ public static class Program
         {
             Console.Error.WriteLine(e.Message);
             return e.ExitCode;
+        }
+        catch (IOException e)
+        {
+            // A file that went bad after the checks (a full disk under the screenshot): one line, not a trace.
+            Console.Error.WriteLine(e.Message);
+            return EXIT_FAILURE;
         }
     }
 }

@@ -46,6 +46,39 @@ public class CommandLineTests
         Assert.Contains(args[0], Assert.Single(r.StderrLines), StringComparison.Ordinal);
     }
 
+    /// <summary>Option values naming files that will not do: (case, arguments with {dir} for a fresh folder, exit code, what the line names).</summary>
+    public static TheoryData<string, string[], int, string> BadFileOptions => new()
+    {
+        { "empty data folder", ["--data-dir", ""], 64, "--data-dir" },
+        { "empty screenshot", ["--screenshot", ""], 64, "--screenshot" },
+        { "empty script", ["--script", ""], 64, "--script" },
+        { "empty font", ["--font", ""], 64, "--font" },
+        { "empty catalogue", ["--write-example-catalogue", ""], 64, "--write-example-catalogue" },
+        { "screenshot without .png", ["--screenshot", "{dir}/shot"], 64, "{dir}/shot" },
+        { "screenshot on a folder", ["--screenshot", "{dir}"], 1, "{dir}" },
+        { "screenshot below a file", ["--screenshot", "{dir}/file.txt/shot.png"], 1, "{dir}/file.txt/shot.png" },
+        { "screenshot where nothing can be made", ["--screenshot", "/proc/1/shot.png"], 1, "/proc/1/shot.png" },
+        { "missing script", ["--script", "{dir}/none.txt"], 1, "{dir}/none.txt" },
+        { "script that is a folder", ["--script", "{dir}"], 1, "{dir}" },
+        { "script with a bad line", ["--script", "{dir}/file.txt"], 64, "{dir}/file.txt" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFileOptions))]
+    public void ABadFileOptionEndsWithOneLineAndItsCodeBeforeAnyWindow(string kind, string[] args, int code, string named)
+    {
+        string dir = DesktopProcess.TempDir();
+        File.WriteAllText(Path.Combine(dir, "file.txt"), "0.5 jump 1 2\n");
+        string[] filled = args.Select(a => a.Replace("{dir}", dir, StringComparison.Ordinal)).ToArray();
+
+        // No display: every one of these must be caught before a window is asked for.
+        var r = DesktopProcess.Run([.. filled, "--data-dir", dir], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, withDisplay: false);
+
+        Assert.True(code == r.ExitCode, kind + ": exit " + r.ExitCode + "\n" + r.Stderr);
+        Assert.Contains(named.Replace("{dir}", dir, StringComparison.Ordinal), Assert.Single(r.StderrLines), StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(dir, "shot")), kind + ": the check leaves no file behind");
+    }
+
     [Fact]
     public void AMissingFontFileIsNamed()
     {

@@ -20,4 +20,54 @@ public class SaveFolderWindowTests
         Assert.Contains(r.Stdout.Split('\n'), l => l.Contains("偏好设置写入失败", StringComparison.Ordinal) && l.Contains("文件大小限制", StringComparison.Ordinal));
         Assert.Empty(Directory.GetFileSystemEntries(dir));
     }
+
+    [WindowTheory]
+    [InlineData("a file in its place", 1280, 720)]
+    [InlineData("below a file", 900, 1000)]
+    public void AnUnusableDataFolderIsSaidOnceInTheLogAndOnTheScreenAndTheGamePlaysOn(string kind, int width, int height)
+    {
+        string dir = DesktopProcess.TempDir();
+        string file = Path.Combine(dir, "not-a-folder");
+        File.WriteAllText(file, "mine");
+        string data = kind == "below a file" ? Path.Combine(file, "puzzle-game") : file;
+        string[] shot(string folder, string png) =>
+            ["--data-dir", folder, "--scene", "EasyLevel", "--seed", "3", "--window", width + "x" + height, "--frames", "3", "--screenshot", png];
+        string bad = Path.Combine(dir, "bad.png"), good = Path.Combine(dir, "good.png");
+
+        var r = DesktopProcess.Run(shot(data, bad));
+        var fine = DesktopProcess.Run(shot(Path.Combine(dir, "usable"), good));
+
+        Assert.Equal((0, 0), (r.ExitCode, fine.ExitCode));
+        var line = Assert.Single(r.Stdout.Split('\n'), l => l.Contains("进度不会被保存", StringComparison.Ordinal));
+        Assert.Contains(data, line, StringComparison.Ordinal);
+        Assert.DoesNotContain("进度不会被保存", fine.Stdout, StringComparison.Ordinal);
+        Assert.Equal("mine", File.ReadAllText(file));
+
+        // The line sits along the top edge; the rest of the picture is the same game.
+        var withLine = PngImage.Load(bad);
+        var without = PngImage.Load(good);
+        // 32 reference units tall; the canvas scales by the mean of the two axes' ratios to 1920 x 1080.
+        int band = (int)MathF.Ceiling(32f * MathF.Sqrt(width / 1920f * (height / 1080f))) + 1;
+        Assert.True(Differing(withLine, without, 0, band) > width * band / 4, "no notice along the top");
+        Assert.True(Differing(withLine, without, band + 2, height) < width * 4, "the notice must not change the rest of the screen");
+    }
+
+    private static int Differing(PngImage a, PngImage b, int fromY, int toY)
+    {
+        int count = 0;
+        for (int y = fromY; y < toY; y++)
+        {
+            for (int x = 0; x < a.Width; x++)
+            {
+                var (r1, g1, b1, _) = a[x, y];
+                var (r2, g2, b2, _) = b[x, y];
+                if (Math.Abs(r1 - r2) + Math.Abs(g1 - g2) + Math.Abs(b1 - b2) > 24)
+                {
+                    count++;
+                }
+            }
+        }
+
+        return count;
+    }
 }

@@ -28,6 +28,93 @@ public sealed class FilePreferencesStore : PreferencesStore
 
         this.now = now ?? (() => DateTime.Now);
         Load();
+        CheckFolder();
+    }
+
+    /// <summary>
+    /// The line saying why nothing can be saved in the store's folder, found at start (a file in
+    /// its place or above it, not creatable, not writable); null when the folder can be used.
+    /// Writes are still tried, in case the folder comes good.
+    /// </summary>
+    public string? FolderProblem { get; private set; }
+
+    private void CheckFolder()
+    {
+        string dir = System.IO.Path.GetDirectoryName(Path)!;
+        string? reason;
+        try
+        {
+            reason = FolderReason(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reason = e.Message;
+        }
+
+        if (reason is not null)
+        {
+            FolderProblem = Text.Format("进度不会被保存: 存档文件夹 {0} 无法使用 ({1})", dir, reason);
+            ReportError(FolderProblem);
+        }
+    }
+
+    /// <summary>Why <paramref name="dir"/> cannot hold the store, making it if missing; null when it can.</summary>
+    private static string? FolderReason(string dir)
+    {
+        var kind = PosixFiles.KindOf(dir);
+        if (kind is FileKind.Regular or FileKind.Special)
+        {
+            return "这是一个文件, 不是文件夹";
+        }
+
+        if (kind == FileKind.Missing)
+        {
+            if (FileAbove(dir) is string above)
+            {
+                return above;
+            }
+
+            CreateFolder(dir);
+        }
+
+        // Only a file made there shows that saves can be made there.
+        using var probe = new FileStream(
+            System.IO.Path.Combine(dir, ".write-test-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture)),
+            FileMode.CreateNew,
+            FileAccess.Write,
+            FileShare.None,
+            1,
+            FileOptions.DeleteOnClose);
+        return null;
+    }
+
+    /// <summary>Names the file that a missing folder would have to be made below, if there is one.</summary>
+    private static string? FileAbove(string dir)
+    {
+        for (string? up = System.IO.Path.GetDirectoryName(dir); up is not null; up = System.IO.Path.GetDirectoryName(up))
+        {
+            switch (PosixFiles.KindOf(up))
+            {
+                case FileKind.Directory:
+                    return null;
+                case FileKind.Regular or FileKind.Special:
+                    return Text.Format("上级 {0} 是一个文件", up);
+            }
+        }
+
+        return null;
+    }
+
+    private static void CreateFolder(string dir)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(dir);
+        }
+        else
+        {
+            Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
     }
 
     private readonly Func<DateTime> now;
@@ -95,14 +182,7 @@ public sealed class FilePreferencesStore : PreferencesStore
         }
 
         var dir = System.IO.Path.GetDirectoryName(Path)!;
-        if (OperatingSystem.IsWindows())
-        {
-            Directory.CreateDirectory(dir);
-        }
-        else
-        {
-            Directory.CreateDirectory(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
-        }
+        CreateFolder(dir);
 
         var temp = Path + ".tmp";
         byte[] bytes = Encode();

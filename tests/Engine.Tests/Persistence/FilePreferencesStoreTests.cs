@@ -265,6 +265,53 @@ public sealed class FilePreferencesStoreTests : IDisposable
         Assert.True((Convert.ToUInt64(mask, 16) & (1UL << 24)) != 0, "SigIgn " + mask);
     }
 
+    [Theory]
+    [InlineData("a file in its place")]
+    [InlineData("below a file")]
+    [InlineData("not creatable")]
+    [InlineData("not writable")]
+    public void AFolderThatCannotBeUsedIsReportedOnceAtStartAndTheStoreStillWorksInMemory(string kind)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(dir);
+        string folder = kind switch
+        {
+            "a file in its place" => Path.Combine(dir, "data"),
+            "below a file" => Path.Combine(dir, "data", "deeper"),
+            "not creatable" => "/proc/1/puzzle-game",
+            _ => "/proc/1",
+        };
+        if (kind is "a file in its place" or "below a file")
+        {
+            File.WriteAllText(Path.Combine(dir, "data"), "a file");
+        }
+
+        using var world = World.CreateHeadless(preferences: new FilePreferencesStore(Path.Combine(folder, "prefs.json")));
+        var store = (FilePreferencesStore)world.Preferences;
+
+        Assert.NotNull(store.FolderProblem);
+        Assert.Contains(folder, store.FolderProblem, StringComparison.Ordinal);
+        Assert.StartsWith("进度不会被保存", store.FolderProblem, StringComparison.Ordinal);
+        Assert.Equal(store.FolderProblem, Assert.Single(world.Memory!.Of(LogLevel.Error)));
+        store.SetString("k", "v");
+        Assert.Equal("v", store.GetString("k"));
+        Assert.ThrowsAny<IOException>(store.Flush);
+    }
+
+    [Fact]
+    public void AUsableFolderIsMadeAtStartAndLeftWithoutTheProbe()
+    {
+        var store = Open();
+
+        Assert.Null(store.FolderProblem);
+        Assert.True(Directory.Exists(Path.GetDirectoryName(FilePath)));
+        Assert.Empty(Directory.GetFileSystemEntries(Path.GetDirectoryName(FilePath)!));
+    }
+
     [Fact]
     public void ASecondCorruptFileInTheSameSecondGetsItsOwnName()
     {
