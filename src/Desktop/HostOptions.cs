@@ -117,7 +117,7 @@ public sealed class HostOptions
                         return null;
                     }
 
-                    if (v.Length == 0 && a is "--data-dir" or "--screenshot" or "--script" or "--font" or "--write-example-catalogue")
+                    if (v.Length == 0 && a is "--picture" or "--data-dir" or "--screenshot" or "--script" or "--font" or "--write-example-catalogue")
                     {
                         // An empty path means the current folder to the file system, never what was meant.
                         error = a + " 需要一个路径, 得到空值";

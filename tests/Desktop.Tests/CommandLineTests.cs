@@ -54,6 +54,7 @@ public class CommandLineTests
         { "empty script", ["--script", ""], 64, "--script" },
         { "empty font", ["--font", ""], 64, "--font" },
         { "empty catalogue", ["--write-example-catalogue", ""], 64, "--write-example-catalogue" },
+        { "empty picture", ["--picture", ""], 64, "--picture" },
         { "screenshot without .png", ["--screenshot", "{dir}/shot"], 64, "{dir}/shot" },
         { "screenshot on a folder", ["--screenshot", "{dir}"], 1, "{dir}" },
         { "screenshot below a file", ["--screenshot", "{dir}/file.txt/shot.png"], 1, "{dir}/file.txt/shot.png" },
