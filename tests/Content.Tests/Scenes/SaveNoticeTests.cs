@@ -1,6 +1,7 @@
 using Content.Scenes;
 using Engine;
 using Engine.UI;
+using TestSupport;
 
 namespace Content.Tests.Scenes;
 
@@ -16,9 +17,9 @@ public sealed class SaveNoticeTests : IDisposable
         SceneTable.Register(world);
         var label = SaveNotice.Show(world, "进度不会被保存: 测试");
         world.Scenes.Load("NormalLevel");
-        world.Step(ScenePointer.FRAME);
+        world.Step(Play.FRAME);
         world.Scenes.Load("EasyLevel");
-        world.Step(ScenePointer.FRAME);
+        world.Step(Play.FRAME);
         return label;
     }
 
@@ -31,7 +32,7 @@ public sealed class SaveNoticeTests : IDisposable
         var label = ShowThenChangeScenes(width, height);
 
         Assert.Same(label, world.FindObject("Line")?.GetComponent<TextLabel>());
-        var at = ScenePointer.ScreenOf(label.Object);
+        var at = Play.ScreenPointOf(label.Object);
         Assert.True(at.y > height * 0.95f && MathF.Abs(at.x - (width / 2f)) < 1f, "line at " + at); // y up: the top edge
         Assert.Null(world.FindObject(SaveNotice.NAME)!.GetComponent<PointerHitTester>()!.HitTest(at));
     }
@@ -44,7 +45,7 @@ public sealed class SaveNoticeTests : IDisposable
         var piece = board.puzzlePieces.First(p => !p.isFixed && p.GetAllNeighborIDs().Any(id => board.puzzlePieces[id].isFixed));
         piece.Object.SetAsLastSibling();
 
-        ScenePointer.DragHome(world, piece);
+        PieceSteps.DragHome(world, piece);
 
         Assert.True(piece.isInCorrectPosition);
     }
