@@ -4,30 +4,45 @@ using Engine.Audio;
 using Engine.Input;
 using Engine.UI;
 using PuzzleGame.LevelSystem;
+using PuzzleGame.UI;
 
 namespace Content.Scenes;
 
 /// <summary>
-/// The play of one level scene: times the run, counts hints, shows the board's progress, and when
-/// the board is complete scores the run and reports it to the level manager (when there is one).
+/// The play of one level scene: times the run (counting down when the level has a time limit),
+/// counts hints up to the level's allowance, shows the board's progress, and reports the run to
+/// the level manager: complete with its score, time and hints, or failed when the time runs out.
+/// The result panels of the scene's transition show the outcome. Esc pauses.
 /// </summary>
 public sealed class LevelPlay : Component
 {
     public PuzzleManager? board;
     public TextLabel? progressLabel;
     public TextLabel? timerLabel;
-    public TextLabel? bannerLabel;
-
-    /// <summary>What shows with the banner (its panel); the banner's own object when not set.</summary>
-    public SceneObject? bannerPanel;
     public UiImage? ghost;
 
-    /// <summary>Shown with the banner when the level manager has an unlocked level after this one.</summary>
-    public UiButton? nextButton;
+    /// <summary>The hint button's caption: it shows how many hints are left.</summary>
+    public TextLabel? hintCaption;
+
+    /// <summary>The scene's transition: start card, result panels, the ways out.</summary>
+    public LevelTransition? transition;
+
+    /// <summary>Shown over the board while paused.</summary>
+    public SceneObject? pausePanel;
+
+    /// <summary>The complete panel's coin line, filled when the run is reported.</summary>
+    public TextLabel? coinsLabel;
+
+    /// <summary>Shown in the complete panel after the catalogue's last level.</summary>
+    public SceneObject? endCard;
+
     public int levelID;
     public int targetScore = 1000;
     public float timeLimit;
     public int maxHints = 3;
+
+    /// <summary>Seconds before the clock starts: the start card covers the board meanwhile.</summary>
+    public float startDelay;
 
     /// <summary>How long a hint shows the finished picture, in seconds.</summary>
     public float hintSeconds = 2f;
@@ -36,18 +51,33 @@ public sealed class LevelPlay : Component
     public float ghostAlpha = 0.16f;
 
     private float elapsed;
+    private float waited;
     private float hintLeft;
     private int hintsUsed;
     private bool reported;
+    private bool failed;
+    private bool paused;
+    private bool cardShown;
     private int shownCount = -1;
     private int heardCount = -1;
     private int shownSeconds = -1;
+    private int shownHints = -1;
 
     public float Elapsed => elapsed;
 
     public int HintsUsed => hintsUsed;
 
+    public int HintsLeft => Math.Max(0, maxHints - hintsUsed);
+
+    /// <summary>The run has ended (complete or failed) and was reported.</summary>
     public bool Reported => reported;
+
+    public bool Failed => failed;
+
+    public bool Paused => paused;
+
+    /// <summary>True when the manager records this run: the level was started through it.</summary>
+    public bool Tracked => LevelManager.Instance is { } m && m.CurrentLevelID == levelID && m.Config?.GetLevel(levelID) is not null;
 
     /// <summary>Score of a finished run: the target at the time limit, half as much again when very fast.</summary>
     public static int Score(int targetScore, float timeLimit, float time, int hintsUsed)
@@ -58,7 +88,7 @@ public sealed class LevelPlay : Component
 
     public void UseHint()
     {
-        if (reported)
+        if (reported || paused || hintsUsed >= maxHints)
         {
             return;
         }
@@ -83,9 +113,38 @@ public sealed class LevelPlay : Component
         hintsUsed = 0;
         hintLeft = 0f;
         reported = false;
+        failed = false;
         heardCount = -1;
-        (bannerPanel ?? bannerLabel?.Object)?.SetActive(false);
-        nextButton?.Object.SetActive(false);
+        SetPaused(false);
+    }
+
+    public void SetPaused(bool value)
+    {
+        paused = value && !reported;
+        pausePanel?.SetActive(paused);
+    }
+
+    /// <summary>Leaves the level for another scene behind the cover.</summary>
+    public void LeaveFor(string scene)
+    {
+        paused = false;
+        if (transition is not null)
+        {
+            transition.StartLevelTransition(-1, scene);
+        }
+        else
+        {
+            World.Scenes.Load(scene);
+        }
+    }
+
+    protected override void OnStart()
+    {
+        // The start card names the manager's level: a scene opened directly plays at once.
+        if (!Tracked)
+        {
+            startDelay = 0f;
+        }
     }
 
     protected override void OnUpdate()
@@ -95,9 +154,33 @@ public sealed class LevelPlay : Component
             return;
         }
 
-        if (!reported)
+        // In the first frame step, once the transition has started and taken the manager.
+        if (!cardShown)
         {
-            elapsed += World.Time.DeltaTime;
+            cardShown = true;
+            if (startDelay > 0f)
+            {
+                transition?.PlayLevelStartAnimation();
+            }
+        }
+
+        bool leaving = transition?.IsTransitioning ?? false;
+        if (World.Input.KeyWentDown(Key.Escape) && !reported && !leaving)
+        {
+            SetPaused(!paused);
+        }
+
+        bool running = !reported && !paused && !leaving;
+        if (running)
+        {
+            if (waited < startDelay)
+            {
+                waited += World.Time.DeltaTime;
+            }
+            else
+            {
+                elapsed += World.Time.DeltaTime;
+            }
         }
 
         // F1 shows the board's own overlay, a developer's tool with a solve button; H asks for a hint.
@@ -132,19 +215,27 @@ public sealed class LevelPlay : Component
             progressLabel.text = Text.Format("已归位 {0} / {1}", count, board.puzzlePieces.Count);
         }
 
+        if (hintCaption is not null && hintsUsed != shownHints)
+        {
+            shownHints = hintsUsed;
+            hintCaption.text = Text.Format("提示 ({0})", HintsLeft);
+        }
+
         // Whole seconds: a label that changes redraws the screen, which a still board otherwise skips.
-        int seconds = (int)elapsed;
+        // A time limit counts down, rounded up, so it reads 0 only when the time is out.
+        int seconds = timeLimit > 0f ? (int)MathF.Ceiling(MathF.Max(0f, timeLimit - elapsed)) : (int)elapsed;
         if (timerLabel is not null && seconds != shownSeconds)
         {
             shownSeconds = seconds;
-            timerLabel.text = Text.Format("用时 {0} 秒", seconds);
+            timerLabel.text = timeLimit > 0f ? Text.Format("剩余 {0} 秒", seconds) : Text.Format("用时 {0} 秒", seconds);
         }
 
         // The label's next second and the hint's end change the picture with nothing else due.
         double now = World.Time.PreciseTime;
-        if (timerLabel is not null && !reported)
+        if (timerLabel is not null && running)
         {
-            World.WakeAt(now + (seconds + 1 - elapsed));
+            float fraction = timeLimit > 0f ? (timeLimit - elapsed) - MathF.Floor(timeLimit - elapsed) : (seconds + 1) - elapsed;
+            World.WakeAt(now + (waited < startDelay ? startDelay - waited : MathF.Max(0.001f, fraction)));
         }
 
         if (hintLeft > 0f)
@@ -155,6 +246,10 @@ public sealed class LevelPlay : Component
         if (board.isPuzzleCompleted && !reported)
         {
             Finish();
+        }
+        else if (timeLimit > 0f && elapsed >= timeLimit && !reported)
+        {
+            Fail();
         }
     }
 
@@ -176,33 +271,30 @@ public sealed class LevelPlay : Component
         int score = Score(targetScore, timeLimit, elapsed, hintsUsed);
         var manager = LevelManager.Instance;
         var level = manager?.Config?.GetLevel(levelID);
-        int stars = level?.CalculateStars(score, elapsed, hintsUsed) ?? 0;
+
         // Only a level started through the manager is recorded; a scene opened directly just plays.
-        if (manager is not null && level is not null && manager.CurrentLevelID == levelID)
+        if (Tracked)
         {
-            manager.CompleteLevel(score, elapsed, hintsUsed);
+            manager!.CompleteLevel(score, elapsed, hintsUsed);
+            if (coinsLabel is not null)
+            {
+                coinsLabel.text = Text.Format("金币 +{0}      共 {1}", level!.coinReward, manager.TotalCoins);
+            }
+
+            endCard?.SetActive(manager.GetLevels().All(l => l.levelID <= levelID));
         }
 
         GetComponent<AudioPlayer>()?.PlayOnce(SoundBank.Fanfare);
-        if (bannerLabel is not null)
-        {
-            bannerLabel.text = Text.Format("拼图完成！  得分 {0}  {1}", score, new string('★', stars) + new string('☆', 3 - stars));
-            (bannerPanel ?? bannerLabel.Object).SetActive(true);
-        }
-
-        if (nextButton is not null && GameContent.NextLevel(levelID) is not null)
-        {
-            nextButton.Object.SetActive(true);
-        }
     }
 
-    /// <summary>Starts the next unlocked level through the level manager.</summary>
-    public void PlayNext()
+    private void Fail()
     {
-        var next = GameContent.NextLevel(levelID);
-        if (next is not null)
+        reported = true;
+        failed = true;
+        World.Log.Info(Text.Format("[关卡] 时间到，关卡 {0} 失败", levelID));
+        if (Tracked)
         {
-            LevelManager.Instance?.StartLevel(next.levelID);
+            LevelManager.Instance!.FailLevel();
         }
     }
 }

@@ -123,20 +123,19 @@ public static class PuzzleScene
             m.showDebugInfo = false;
         });
 
-        // Heads-up: title, progress, timer, buttons and the banner shown on completion.
+        // Heads-up: title, progress, timer, hint, replay and the way back to the menu.
         var hud = new Rgba(0.96f, 0.93f, 0.86f, 1f);
         string title = level is null ? layout.SceneName : Text.Format("第 {0} 关 · {1}", level.levelID, level.levelName);
         UiBuild.Label(root, "Title", new Vec2(-420f, 490f), new Vec2(1000f, 70f), title, 46f, hud);
         var progress = UiBuild.Label(root, "Progress", new Vec2(560f, 470f), new Vec2(600f, 50f), string.Empty, 34f, hud);
         var timer = UiBuild.Label(root, "Timer", new Vec2(560f, 420f), new Vec2(600f, 44f), string.Empty, 28f, new Rgba(0.85f, 0.82f, 0.75f, 1f));
-        var panel = UiBuild.Panel(root, "BannerPanel", BOARD_CENTRE, new Vec2(920f, 300f), new Rgba(0.08f, 0.05f, 0.03f, 0.82f));
-        var banner = UiBuild.Label(panel.Object, "Banner", new Vec2(0f, 50f), new Vec2(900f, 120f), string.Empty, 60f, new Rgba(1f, 0.9f, 0.35f, 1f));
-        banner.Object.AddComponent<OutlineEffect>(o =>
+        if (levelID == 1)
         {
-            o.color = new Rgba(0.1f, 0.05f, 0f, 0.9f);
-            o.distance = new Vec2(3f, 3f);
-        });
-        panel.Object.SetActive(false);
+            UiBuild.Label(root, "HowToPlay", new Vec2(BOARD_CENTRE.x, -445f), new Vec2(1000f, 44f), "把右边的拼图块拖到画面上，靠近相邻的块就会吸附归位", 30f, hud);
+        }
+
+        var results = ResultPanels.Build(world, levelID);
+        var transition = TransitionUi.Add(world, results.Wire);
 
         boardObject.AddComponent<Engine.Audio.AudioPlayer>();
         var play = boardObject.AddComponent<LevelPlay>(p =>
@@ -144,23 +143,29 @@ public static class PuzzleScene
             p.board = board;
             p.progressLabel = progress;
             p.timerLabel = timer;
-            p.bannerLabel = banner;
-            p.bannerPanel = panel.Object;
             p.ghost = ghost;
             p.levelID = levelID;
             p.targetScore = level?.targetScore ?? 1000;
             p.timeLimit = level?.timeLimit ?? 0f;
             p.maxHints = level?.maxHints ?? 3;
+            p.transition = transition;
+            p.coinsLabel = results.Coins;
+            p.endCard = results.EndCard;
+            p.startDelay = 2.5f; // the start card's two seconds and its fade
         });
         var keeper = KeepInProgress(world, boardObject, board, play, layout, levelID, title);
-        UiBuild.Button(root, "HintButton", new Vec2(430f, -480f), new Vec2(240f, 76f), "提示", new Rgba(0.2f, 0.45f, 0.75f, 1f), play.UseHint);
-        UiBuild.Button(root, "ReplayButton", new Vec2(700f, -480f), new Vec2(240f, 76f), "重新打乱", new Rgba(0.7f, 0.35f, 0.2f, 1f), () =>
+        var hint = UiBuild.Button(root, "HintButton", new Vec2(430f, -480f), new Vec2(240f, 76f), "提示", new Rgba(0.2f, 0.45f, 0.75f, 1f), play.UseHint);
+        play.hintCaption = hint.Object.Find("Caption")!.GetComponent<TextLabel>();
+        void Replay()
         {
             play.Replay();
             keeper.Forget();
-        });
-        play.nextButton = UiBuild.Button(panel.Object, "NextButton", new Vec2(0f, -70f), new Vec2(300f, 84f), "下一关", new Rgba(0.2f, 0.6f, 0.3f, 1f), play.PlayNext);
-        play.nextButton.Object.SetActive(false);
+        }
+
+        UiBuild.Button(root, "ReplayButton", new Vec2(700f, -480f), new Vec2(240f, 76f), "重新打乱", new Rgba(0.7f, 0.35f, 0.2f, 1f), Replay);
+        UiBuild.Button(root, "MenuButton", new Vec2(-860f, 490f), new Vec2(150f, 64f), "菜单", new Rgba(0.25f, 0.32f, 0.5f, 1f), () => play.LeaveFor(MainMenuScene.NAME));
+        play.pausePanel = ResultPanels.PausePanel(world, play, Replay);
+        results.EndCardButton.Clicked += () => play.LeaveFor(LevelSelectScene.NAME);
 
         AddMoths(world, root, board);
         return board;

@@ -110,6 +110,8 @@ public sealed class LevelSceneTests : IDisposable
         world.Step(FRAME);
         Assert.Equal("EasyLevel", world.Scenes.ActiveSceneName);
         world.Step(FRAME);
+        Assert.Equal("关卡 1 开始！", Play.TextOf(world, "LoadingText"));
+        Play.Until(world, () => !world.FindObject("Cover")!.ActiveSelf, what: "the start card to lift");
 
         var board = world.Find<PuzzleManager>()!;
         var play = world.Find<LevelPlay>()!;
@@ -129,17 +131,13 @@ public sealed class LevelSceneTests : IDisposable
         Assert.True(level.status is LevelStatus.Completed or LevelStatus.Perfect);
         Assert.True(level.bestScore > 0);
         Assert.Equal(LevelStatus.Unlocked, manager.Config.GetLevel(2)!.status);
-        var banner = world.FindObject("Banner")!;
-        Assert.True(banner.ActiveInHierarchy);
-        Assert.StartsWith("拼图完成！", banner.GetComponent<TextLabel>()!.text);
 
-        // The next level opens through the manager from the banner's button.
-        var next = world.FindObject("NextButton")!;
-        Assert.True(next.ActiveInHierarchy);
-        next.GetComponent<UiButton>()!.Click();
-        world.Step(FRAME);
-        Assert.Equal(2, manager.CurrentLevelID);
-        Assert.Equal(manager.Config.GetLevel(2)!.sceneName, world.Scenes.ActiveSceneName);
+        // The result shows in the complete panel, filled from the level's record.
+        Play.Until(world, () => Play.TextOf(world, "CompleteTitle") == "关卡 1 完成！", what: "the complete panel");
+        Assert.Equal(Text.Format("分数: {0}", level.bestScore), Play.TextOf(world, "ScoreText"));
+        Assert.Equal(Text.Format("星星: {0}/3", level.starsEarned), Play.TextOf(world, "StarsText"));
+        Assert.StartsWith("金币 +" + level.coinReward, Play.TextOf(world, "CoinsText"), StringComparison.Ordinal);
+        Assert.True(world.FindObject("NextLevelButton")!.ActiveInHierarchy);
     }
 
     [Fact]
@@ -230,35 +228,7 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Equal(expected, LevelPlay.Score(target, limit, time, hints));
 
     /// <summary>Drags pieces next to home neighbours the way a player would, round after round.</summary>
-    private void SolveByDragging(PuzzleManager board)
-    {
-        for (int round = 0; round < 12 && !board.isPuzzleCompleted; round++)
-        {
-            foreach (var piece in board.puzzlePieces.ToList())
-            {
-                if (piece.isInCorrectPosition)
-                {
-                    continue;
-                }
-
-                bool hasHomeNeighbour = piece.GetAllNeighborIDs()
-                    .Select(id => board.puzzlePieces.First(p => p.pieceID == id))
-                    .Any(n => n.isInCorrectPosition);
-                if (!hasHomeNeighbour)
-                {
-                    continue;
-                }
-
-                piece.Object.SetAsLastSibling(); // on top of the tray's pile, where the pointer takes it
-                var rect = (UiRect)piece.Transform;
-                var from = (Vec2)rect.Position;
-                var to = from + (piece.correctPosition - piece.GetPosition());
-                Drag(from, to);
-            }
-
-            world.Step(FRAME);
-        }
-    }
+    private void SolveByDragging(PuzzleManager board) => Play.SolveByDragging(world, board);
 
     private void Drag(Vec2 from, Vec2 to) => Play.DragAlong(world, from, to);
 
