@@ -9,9 +9,11 @@ internal static class Play
     public const float FRAME = 1f / 60f;
 
     /// <summary>The screen point at the middle of a named object's rectangle (the first active one of that name).</summary>
-    public static Vec2 At(World world, string name)
+    public static Vec2 At(World world, string name) =>
+        At(world, world.FindObject(name) ?? throw new InvalidOperationException("no object named " + name));
+
+    public static Vec2 At(World world, SceneObject obj)
     {
-        var obj = world.FindObject(name) ?? throw new InvalidOperationException("no object named " + name);
         var rect = (UiRect)obj.Transform;
         var r = rect.WorldRect;
         return new Vec2(r.x + (r.width / 2f), r.y + (r.height / 2f));
