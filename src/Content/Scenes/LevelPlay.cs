@@ -258,11 +258,10 @@ public sealed class LevelPlay : Component
         reported = true;
         if (board!.SolutionShown)
         {
-            // Finished by the overlay's solution, not by the player: no score, no record.
-            if (bannerLabel is not null)
+            // Finished by the overlay's solution, not by the player: no score, no record, no panel.
+            if (progressLabel is not null)
             {
-                bannerLabel.text = "已显示谜底，本局不计成绩";
-                (bannerPanel ?? bannerLabel.Object).SetActive(true);
+                progressLabel.text = "已显示谜底，本局不计成绩";
             }
 
             return;

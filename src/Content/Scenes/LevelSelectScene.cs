@@ -41,7 +41,7 @@ public static class LevelSelectScene
         AttachThumbnails(levels);
 
         var transition = TransitionUi.Add(world);
-        UiBuild.PictureButton(root, "BackButton", new Vec2(-800f, 470f), new Vec2(220f, 80f), "‹ 返回", new Rgba(0.25f, 0.32f, 0.5f, 1f), () => transition.StartLevelTransition(-1, MainMenuScene.NAME), 36f);
+        UiBuild.AnimatedButton(root, "BackButton", new Vec2(-800f, 470f), new Vec2(220f, 80f), "‹ 返回", new Rgba(0.25f, 0.32f, 0.5f, 1f), () => transition.StartLevelTransition(-1, MainMenuScene.NAME), 36f);
         UiBuild.Label(root, "Title", new Vec2(0f, 470f), new Vec2(800f, 90f), "选择关卡", 64f, gold);
         var stars = UiBuild.Label(root, "TotalStars", new Vec2(-380f, 385f), new Vec2(400f, 50f), string.Empty, 34f, ink);
         var coins = UiBuild.Label(root, "TotalCoins", new Vec2(0f, 385f), new Vec2(400f, 50f), string.Empty, 34f, ink);
@@ -112,7 +112,7 @@ public static class LevelSelectScene
         card.AddComponent<UiRect>(r => r.sizeDelta = CARD);
         card.AddComponent<UiPicture>(p =>
         {
-            p.texture = UiBuild.Panel((int)CARD.x, (int)CARD.y, 22f);
+            p.texture = UiBuild.PanelTexture((int)CARD.x, (int)CARD.y, 22f);
             p.color = new Rgba(0.2f, 0.18f, 0.24f, 1f);
             p.hitTarget = false;
         });
@@ -126,7 +126,7 @@ public static class LevelSelectScene
         var lockIcon = UiBuild.Image(card, "Lock", thumbCentre, thumbSize, new Rgba(0.05f, 0.04f, 0.06f, 0.7f)).Object;
         UiBuild.Image(lockIcon, "Padlock", Vec2.Zero, new Vec2(84f, 84f), new Rgba(0.9f, 0.88f, 0.85f, 1f), new Picture(lockTexture.Value, "Padlock"));
 
-        var badge = UiBuild.Image(card, "NumberBadge", thumbCentre + new Vec2(-118f, 58f), new Vec2(58f, 58f), new Rgba(0.1f, 0.08f, 0.12f, 0.9f), new Picture(UiBuild.Panel(58, 58, 29f), "Badge"));
+        var badge = UiBuild.Image(card, "NumberBadge", thumbCentre + new Vec2(-118f, 58f), new Vec2(58f, 58f), new Rgba(0.1f, 0.08f, 0.12f, 0.9f), new Picture(UiBuild.PanelTexture(58, 58, 29f), "Badge"));
         var number = UiBuild.Label(badge.Object, "Number", Vec2.Zero, new Vec2(58f, 58f), string.Empty, 30f, gold);
         var name = UiBuild.Label(card, "Name", new Vec2(0f, -76f), new Vec2(310f, 40f), string.Empty, 30f, ink);
 
@@ -161,7 +161,7 @@ public static class LevelSelectScene
 
     private static SceneObject Badge(SceneObject parent, string name, string text, Rgba color, Vec2 at)
     {
-        var badge = UiBuild.Image(parent, name, at, new Vec2(100f, 36f), color, new Picture(UiBuild.Panel(100, 36, 18f), "Badge"));
+        var badge = UiBuild.Image(parent, name, at, new Vec2(100f, 36f), color, new Picture(UiBuild.PanelTexture(100, 36, 18f), "Badge"));
         UiBuild.Label(badge.Object, "Text", Vec2.Zero, new Vec2(100f, 36f), text, 22f, Rgba.White);
         return badge.Object;
     }

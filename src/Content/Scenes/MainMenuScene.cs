@@ -49,7 +49,7 @@ public static class MainMenuScene
 
         TitleArt(root, picture);
 
-        var menuPanel = UiBuild.Image(root, "MenuPanel", new Vec2(MENU_X, -20f), new Vec2(660f, 760f), new Rgba(0.07f, 0.05f, 0.08f, 0.72f), new Picture(UiBuild.Panel(660, 760, 36f), "Panel"));
+        var menuPanel = UiBuild.Image(root, "MenuPanel", new Vec2(MENU_X, -20f), new Vec2(660f, 760f), new Rgba(0.07f, 0.05f, 0.08f, 0.72f), new Picture(UiBuild.PanelTexture(660, 760, 36f), "Panel"));
         var transition = TransitionUi.Add(world);
         var menu = new SceneObject(world, "MainMenu").AddComponent<MainMenu>(m => m.transition = transition);
 
@@ -58,7 +58,7 @@ public static class MainMenuScene
         {
             var entry = ENTRIES[i];
             var color = i == 0 ? new Rgba(0.85f, 0.45f, 0.15f, 1f) : new Rgba(0.25f, 0.32f, 0.5f, 1f);
-            var button = UiBuild.PictureButton(menuPanel.Object, entry.Name + "Button", new Vec2(0f, top - (i * (buttonSize.y + BUTTON_GAP))), buttonSize, entry.Caption, color, () => entry.Run(menu), 40f);
+            var button = UiBuild.AnimatedButton(menuPanel.Object, entry.Name + "Button", new Vec2(0f, top - (i * (buttonSize.y + BUTTON_GAP))), buttonSize, entry.Caption, color, () => entry.Run(menu), 40f);
             if (entry.Name == "Continue")
             {
                 menu.continueCaption = button.Object.Find("Caption")!.GetComponent<TextLabel>();

@@ -55,21 +55,21 @@ public sealed class ResultPanels
         var score = UiBuild.Label(complete, "ScoreText", new Vec2(0f, 130f), new Vec2(600f, 50f), string.Empty, 36f, ink);
         var time = UiBuild.Label(complete, "TimeText", new Vec2(0f, 70f), new Vec2(600f, 50f), string.Empty, 36f, ink);
         var coins = UiBuild.Label(complete, "CoinsText", new Vec2(0f, 10f), new Vec2(600f, 50f), string.Empty, 34f, new Rgba(1f, 0.85f, 0.45f, 1f));
-        var next = UiBuild.PictureButton(complete, "NextLevelButton", new Vec2(0f, -170f), new Vec2(520f, 88f), "下一关 ›", green, fontSize: 40f);
-        var retry = UiBuild.PictureButton(complete, "RetryButton", new Vec2(-135f, -280f), new Vec2(250f, 80f), "再玩一次", orange, fontSize: 34f);
-        var menu = UiBuild.PictureButton(complete, "MenuButton", new Vec2(135f, -280f), new Vec2(250f, 80f), "主菜单", blue, fontSize: 34f);
+        var next = UiBuild.AnimatedButton(complete, "NextLevelButton", new Vec2(0f, -170f), new Vec2(520f, 88f), "下一关 ›", green, fontSize: 40f);
+        var retry = UiBuild.AnimatedButton(complete, "RetryButton", new Vec2(-135f, -280f), new Vec2(250f, 80f), "再玩一次", orange, fontSize: 34f);
+        var menu = UiBuild.AnimatedButton(complete, "MenuButton", new Vec2(135f, -280f), new Vec2(250f, 80f), "主菜单", blue, fontSize: 34f);
 
         // After the catalogue's last level: the game is done, and the level select is offered.
         var end = UiBuild.Rect(complete, "EndCard", Vec2.Zero, COMPLETE_SIZE).Object;
         UiBuild.Label(end, "EndText", new Vec2(0f, -75f), new Vec2(600f, 50f), "全部关卡都已完成，恭喜！", 36f, gold);
-        var endButton = UiBuild.PictureButton(end, "EndLevelSelectButton", new Vec2(0f, -170f), new Vec2(520f, 88f), "选择关卡", green, fontSize: 40f);
+        var endButton = UiBuild.AnimatedButton(end, "EndLevelSelectButton", new Vec2(0f, -170f), new Vec2(520f, 88f), "选择关卡", green, fontSize: 40f);
         end.SetActive(false);
 
         var failed = Panel(canvas, "LevelFailedPanel", PuzzleScene.BOARD_CENTRE, new Vec2(720f, 440f));
         var failedTitle = UiBuild.Label(failed, "FailedTitle", new Vec2(0f, 130f), new Vec2(680f, 80f), string.Empty, 58f, new Rgba(1f, 0.55f, 0.45f, 1f));
         UiBuild.Label(failed, "FailedHint", new Vec2(0f, 50f), new Vec2(680f, 50f), "时间到了，再试一次吧", 34f, ink);
-        var retryFailed = UiBuild.PictureButton(failed, "RetryFailedButton", new Vec2(-160f, -100f), new Vec2(280f, 84f), "再试一次", orange, fontSize: 36f);
-        var menuFailed = UiBuild.PictureButton(failed, "MenuFailedButton", new Vec2(160f, -100f), new Vec2(280f, 84f), "主菜单", blue, fontSize: 36f);
+        var retryFailed = UiBuild.AnimatedButton(failed, "RetryFailedButton", new Vec2(-160f, -100f), new Vec2(280f, 84f), "再试一次", orange, fontSize: 36f);
+        var menuFailed = UiBuild.AnimatedButton(failed, "MenuFailedButton", new Vec2(160f, -100f), new Vec2(280f, 84f), "主菜单", blue, fontSize: 36f);
 
         return new ResultPanels
         {
@@ -100,7 +100,7 @@ public sealed class ResultPanels
     public static SceneObject PausePanel(World world, LevelPlay play, Action restart)
     {
         var canvas = UiBuild.OverlayCanvas(world, "PauseCanvas", PAUSE_ORDER).Object;
-        var dim = UiBuild.Image(canvas, "PausePanel", Vec2.Zero, Vec2.Zero, new Rgba(0f, 0f, 0f, 0.55f), hitTarget: true);
+        var dim = UiBuild.Panel(canvas, "PausePanel", Vec2.Zero, Vec2.Zero, new Rgba(0f, 0f, 0f, 0.55f));
         dim.Rect.Stretch();
         var box = Panel(dim.Object, "PauseBox", Vec2.Zero, new Vec2(600f, 600f));
         UiBuild.Label(box, "PauseTitle", new Vec2(0f, 220f), new Vec2(560f, 80f), "暂停", 60f, gold);
@@ -122,5 +122,5 @@ public sealed class ResultPanels
     }
 
     private static SceneObject Panel(SceneObject parent, string name, Vec2 at, Vec2 size) =>
-        UiBuild.Image(parent, name, at, size, panelColor, new Engine.Render.Picture(UiBuild.Panel((int)size.x, (int)size.y, 32f), "Panel"), hitTarget: true).Object;
+        UiBuild.Panel(parent, name, at, size, panelColor, new Engine.Render.Picture(UiBuild.PanelTexture((int)size.x, (int)size.y, 32f), "Panel")).Object;
 }

@@ -55,20 +55,13 @@ public static class TransitionUi
         });
     }
 
-    /// <summary>A bar of a value 0..1 that the pointer does not move: a track and a fill.</summary>
+    /// <summary>A bar of a value 0..1 that the pointer does not move: a track and a fill, no handle.</summary>
     public static Slider Bar(SceneObject parent, string name, Vec2 position, Vec2 size, Rgba fillColor)
     {
-        var track = UiBuild.Image(parent, name, position, size, new Rgba(1f, 1f, 1f, 0.18f));
-        var fill = UiBuild.Image(track.Object, "Fill", Vec2.Zero, Vec2.Zero, fillColor);
-        fill.hitTarget = false;
-        fill.Rect.anchorMin = new Vec2(0f, 0f);
-        fill.Rect.anchorMax = new Vec2(0f, 1f);
-        fill.Rect.pivot = new Vec2(0f, 0.5f);
-        return track.Object.AddComponent<Slider>(s =>
-        {
-            s.fillRect = fill.Rect;
-            s.interactable = false;
-        });
+        var bar = UiBuild.Slider(parent, name, position, size, 0f, new SliderLook(new Rgba(1f, 1f, 1f, 0.18f), fillColor, Rgba.Clear, Vec2.Zero));
+        bar.interactable = false;
+        bar.GetComponent<UiImage>()!.hitTarget = false;
+        return bar;
     }
 
     private static readonly Lazy<Engine.Render.Texture> spinnerTexture = new(() => UiBuild.ToTexture(ScreenArt.Spinner(96), "Spinner"));

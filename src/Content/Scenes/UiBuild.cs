@@ -171,12 +171,12 @@ public static class UiBuild
     /// The game's own picture button (it polls the pointer, whatever lies above it): a rounded
     /// panel in <paramref name="color"/> with a centred caption, that dips when pressed.
     /// </summary>
-    public static global::Button PictureButton(SceneObject parent, string name, Vec2 position, Vec2 size, string caption, Rgba color, Action? onClick = null, float fontSize = 0f)
+    public static global::Button AnimatedButton(SceneObject parent, string name, Vec2 position, Vec2 size, string caption, Rgba color, Action? onClick = null, float fontSize = 0f)
     {
         var rect = Rect(parent, name, position, size);
         rect.Object.AddComponent<UiPicture>(p =>
         {
-            p.texture = Panel((int)size.x, (int)size.y, MathF.Min(size.y * 0.3f, 28f));
+            p.texture = PanelTexture((int)size.x, (int)size.y, MathF.Min(size.y * 0.3f, 28f));
             p.color = color;
             p.hitTarget = false; // it takes presses by polling; the list behind it keeps the wheel
         });
@@ -200,7 +200,7 @@ public static class UiBuild
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int, int), Texture> panels = new();
 
     /// <summary>A white rounded panel of a size, drawn once per size and shared.</summary>
-    public static Texture Panel(int width, int height, float radius) =>
+    public static Texture PanelTexture(int width, int height, float radius) =>
         panels.GetOrAdd((width, height, (int)radius), k => ToTexture(Pictures.ScreenArt.RoundedPanel(k.Item1, k.Item2, k.Item3), "Panel"));
 }
 

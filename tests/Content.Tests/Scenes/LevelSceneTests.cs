@@ -110,7 +110,7 @@ public sealed class LevelSceneTests : IDisposable
         world.Step(FRAME);
         Assert.Equal("EasyLevel", world.Scenes.ActiveSceneName);
         world.Step(FRAME);
-        Assert.Equal("关卡 1 开始！", Play.TextOf(world, "LoadingText"));
+        Assert.Equal("关卡 1 开始！", Boards.Label(world, "LoadingText"));
         Play.Until(world, () => !world.FindObject("Cover")!.ActiveSelf, what: "the start card to lift");
 
         var board = world.Find<PuzzleManager>()!;
@@ -133,10 +133,10 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Equal(LevelStatus.Unlocked, manager.Config.GetLevel(2)!.status);
 
         // The result shows in the complete panel, filled from the level's record.
-        Play.Until(world, () => Play.TextOf(world, "CompleteTitle") == "关卡 1 完成！", what: "the complete panel");
-        Assert.Equal(Text.Format("分数: {0}", level.bestScore), Play.TextOf(world, "ScoreText"));
-        Assert.Equal(Text.Format("星星: {0}/3", level.starsEarned), Play.TextOf(world, "StarsText"));
-        Assert.StartsWith("金币 +" + level.coinReward, Play.TextOf(world, "CoinsText"), StringComparison.Ordinal);
+        Play.Until(world, () => Boards.Label(world, "CompleteTitle") == "关卡 1 完成！", what: "the complete panel");
+        Assert.Equal(Text.Format("分数: {0}", level.bestScore), Boards.Label(world, "ScoreText"));
+        Assert.Equal(Text.Format("星星: {0}/3", level.starsEarned), Boards.Label(world, "StarsText"));
+        Assert.StartsWith("金币 +" + level.coinReward, Boards.Label(world, "CoinsText"), StringComparison.Ordinal);
         Assert.True(world.FindObject("NextLevelButton")!.ActiveInHierarchy);
     }
 
@@ -209,11 +209,13 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Equal(0, level.bestScore);
         Assert.False(level.status is LevelStatus.Completed or LevelStatus.Perfect);
         Assert.Equal(LevelStatus.Locked, manager.Config.GetLevel(2)!.status);
-        Assert.DoesNotContain("★", world.FindObject("Banner")!.GetComponent<TextLabel>()!.text, StringComparison.Ordinal);
+        Assert.Equal("已显示谜底，本局不计成绩", Boards.Label(world, "Progress"));
+        Play.Seconds(world, 2f);
+        Assert.False(world.FindObject("LevelCompletePanel")!.ActiveSelf);
 
         // A new shuffle is a new run, recorded again when solved by hand.
         play.Replay();
-        world.Step(FRAME);
+        Play.Until(world, () => !world.FindObject("Cover")!.ActiveSelf, what: "the start card to lift");
         SolveByDragging(world.Find<PuzzleManager>()!);
         world.Step(FRAME);
         Assert.True(manager.Config.GetLevel(1)!.bestScore > 0);
@@ -228,7 +230,7 @@ public sealed class LevelSceneTests : IDisposable
         Assert.Equal(expected, LevelPlay.Score(target, limit, time, hints));
 
     /// <summary>Drags pieces next to home neighbours the way a player would, round after round.</summary>
-    private void SolveByDragging(PuzzleManager board) => Play.SolveByDragging(world, board);
+    private void SolveByDragging(PuzzleManager board) => Boards.SolveByDragging(world, board);
 
     private void Drag(Vec2 from, Vec2 to) => Play.DragAlong(world, from, to);
 

@@ -39,8 +39,8 @@ public sealed class MenuTests : IDisposable
             Assert.True(world.FindObject(entry.Name + "Button")!.ActiveInHierarchy, entry.Name);
         }
 
-        Assert.Equal("开始游戏", Play.TextOf(world, "Caption"));
-        Assert.Equal("★ 0      金币 0      已完成 0 / 20", Play.TextOf(world, "Totals"));
+        Assert.Equal("开始游戏", Boards.Caption(world, "ContinueButton"));
+        Assert.Equal("★ 0      金币 0      已完成 0 / 20", Boards.Label(world, "Totals"));
         Assert.False(GameContent.Begin(world, "NoSuchScene"));
         Assert.Equal(MainMenuScene.NAME, world.Scenes.ActiveSceneName);
     }
@@ -102,8 +102,8 @@ public sealed class MenuTests : IDisposable
 
         world = Start();
         Assert.Equal(MainMenuScene.NAME, world.Scenes.ActiveSceneName);
-        Assert.Equal(Text.Format("★ {0}      金币 {1}      已完成 1 / 20", stars, coins), Play.TextOf(world, "Totals"));
-        Assert.Equal("继续 · 第 2 关", Play.TextOf(world, "Caption"));
+        Assert.Equal(Text.Format("★ {0}      金币 {1}      已完成 1 / 20", stars, coins), Boards.Label(world, "Totals"));
+        Assert.Equal("继续 · 第 2 关", Boards.Caption(world, "ContinueButton"));
         Assert.True(stars > 0 && coins > 0);
     }
 }

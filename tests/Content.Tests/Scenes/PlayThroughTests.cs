@@ -5,6 +5,8 @@ using Engine.Logging;
 using Engine.Persistence;
 using PuzzleGame.LevelSystem;
 
+using TestSupport;
+
 namespace Content.Tests.Scenes;
 
 /// <summary>The game played from the menu through the real event system, as a player moves through it.</summary>
@@ -37,7 +39,7 @@ public sealed class PlayThroughTests : IDisposable
     private void SolveCurrentBoard()
     {
         var board = world.Find<PuzzleManager>()!;
-        Play.SolveByDragging(world, board);
+        Boards.SolveByDragging(world, board);
         world.Step(Play.FRAME);
         Assert.True(board.isPuzzleCompleted);
     }
@@ -47,16 +49,16 @@ public sealed class PlayThroughTests : IDisposable
     {
         Play.Tap(world, "ContinueButton");
         WaitForLevel(1);
-        Assert.Equal("第 1 关 · " + Manager.Config!.GetLevel(1)!.levelName, Play.TextOf(world, "Title"));
+        Assert.Equal("第 1 关 · " + Manager.Config!.GetLevel(1)!.levelName, Boards.Label(world, "Title"));
         Assert.True(world.FindObject("HowToPlay")!.ActiveInHierarchy);
 
         SolveCurrentBoard();
-        Play.Until(world, () => Play.TextOf(world, "CompleteTitle") == "关卡 1 完成！", what: "the complete panel");
+        Play.Until(world, () => Boards.Label(world, "CompleteTitle") == "关卡 1 完成！", what: "the complete panel");
         var first = Manager.Config!.GetLevel(1)!;
-        Assert.Equal(Text.Format("分数: {0}", first.bestScore), Play.TextOf(world, "ScoreText"));
-        Assert.Equal(Text.Format("时间: {0:F1}s", first.bestTime), Play.TextOf(world, "TimeText"));
-        Assert.Equal(Text.Format("星星: {0}/3", first.starsEarned), Play.TextOf(world, "StarsText"));
-        Assert.Equal(Text.Format("金币 +{0}      共 {1}", first.coinReward, Manager.TotalCoins), Play.TextOf(world, "CoinsText"));
+        Assert.Equal(Text.Format("分数: {0}", first.bestScore), Boards.Label(world, "ScoreText"));
+        Assert.Equal(Text.Format("时间: {0:F1}s", first.bestTime), Boards.Label(world, "TimeText"));
+        Assert.Equal(Text.Format("星星: {0}/3", first.starsEarned), Boards.Label(world, "StarsText"));
+        Assert.Equal(Text.Format("金币 +{0}      共 {1}", first.coinReward, Manager.TotalCoins), Boards.Label(world, "CoinsText"));
 
         // The complete panel sits beside the finished picture, not over it.
         var panel = ((Engine.UI.UiRect)world.FindObject("LevelCompletePanel")!.Transform).WorldRect;
@@ -67,13 +69,13 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Equal(2, Manager.CurrentLevelID);
         WaitForLevel(2);
         SolveCurrentBoard();
-        Play.Until(world, () => Play.TextOf(world, "CompleteTitle") == "关卡 2 完成！", what: "level 2's panel");
+        Play.Until(world, () => Boards.Label(world, "CompleteTitle") == "关卡 2 完成！", what: "level 2's panel");
         Assert.True(Manager.Config.GetLevel(2)!.IsCompleted());
 
         Play.Tap(world, "MenuButton"); // the complete panel's own
         WaitForScene(MainMenuScene.NAME);
-        Assert.Equal(Text.Format("★ {0}      金币 {1}      已完成 2 / 20", Manager.TotalStars, Manager.TotalCoins), Play.TextOf(world, "Totals"));
-        Assert.Equal("继续 · 第 3 关", world.FindObject("ContinueButton")!.Find("Caption")!.GetComponent<Engine.UI.TextLabel>()!.text);
+        Assert.Equal(Text.Format("★ {0}      金币 {1}      已完成 2 / 20", Manager.TotalStars, Manager.TotalCoins), Boards.Label(world, "Totals"));
+        Assert.Equal("继续 · 第 3 关", Boards.Caption(world, "ContinueButton"));
         Assert.Empty(world.Memory!.Of(LogLevel.Error));
     }
 
@@ -94,13 +96,13 @@ public sealed class PlayThroughTests : IDisposable
         Assert.True(cards[3].Find("Lock")!.ActiveSelf);
 
         // A locked card starts nothing; the unlocked third one starts level 3.
-        Play.Tap(world, Play.At(world, cards[3]));
+        Play.Tap(world, Play.ScreenPointOf(cards[3]));
         Assert.Contains("关卡 4 未解锁", world.Memory!.Messages);
         Assert.Equal(LevelSelectScene.NAME, world.Scenes.ActiveSceneName);
-        Play.Tap(world, Play.At(world, cards[2]));
+        Play.Tap(world, Play.ScreenPointOf(cards[2]));
         Assert.Equal(3, Manager.CurrentLevelID);
         WaitForLevel(3);
-        Assert.StartsWith("第 3 关", Play.TextOf(world, "Title"), StringComparison.Ordinal);
+        Assert.StartsWith("第 3 关", Boards.Label(world, "Title"), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -111,15 +113,15 @@ public sealed class PlayThroughTests : IDisposable
         Manager.MakeLevelCurrent(timed.levelID);
         world.Scenes.Load(timed.sceneName);
         WaitForLevel(timed.levelID);
-        Assert.Equal(Text.Format("剩余 {0} 秒", (int)timed.timeLimit), Play.TextOf(world, "Timer"));
+        Assert.Equal(Text.Format("剩余 {0} 秒", (int)timed.timeLimit), Boards.Label(world, "Timer"));
         Play.Seconds(world, 1.5f);
-        Assert.Equal(Text.Format("剩余 {0} 秒", (int)timed.timeLimit - 1), Play.TextOf(world, "Timer"));
+        Assert.Equal(Text.Format("剩余 {0} 秒", (int)timed.timeLimit - 1), Boards.Label(world, "Timer"));
 
         // Skip most of the wait: take the run up two seconds before its end.
         world.Find<LevelPlay>()!.Resume(timed.timeLimit - 2f, 0);
         Play.Until(world, () => world.Find<LevelPlay>()!.Failed, 10f, "the time to run out");
-        Assert.Equal("剩余 0 秒", Play.TextOf(world, "Timer"));
-        Play.Until(world, () => Play.TextOf(world, "FailedTitle") == Text.Format("关卡 {0} 失败", timed.levelID), what: "the failed panel");
+        Assert.Equal("剩余 0 秒", Boards.Label(world, "Timer"));
+        Play.Until(world, () => Boards.Label(world, "FailedTitle") == Text.Format("关卡 {0} 失败", timed.levelID), what: "the failed panel");
         Assert.False(timed.IsCompleted());
 
         Play.Tap(world, "RetryFailedButton");
@@ -178,8 +180,8 @@ public sealed class PlayThroughTests : IDisposable
         Manager.MakeLevelCurrent(last.levelID);
         world.Scenes.Load(last.sceneName);
         WaitForLevel(last.levelID);
-        world.Find<PuzzleManager>()!.ShowSolution();
-        Play.Until(world, () => Play.TextOf(world, "CompleteTitle") == Text.Format("关卡 {0} 完成！", last.levelID), what: "the last panel");
+        SolveCurrentBoard();
+        Play.Until(world, () => Boards.Label(world, "CompleteTitle") == Text.Format("关卡 {0} 完成！", last.levelID), what: "the last panel");
         Assert.False(world.FindObject("NextLevelButton")!.ActiveSelf);
         Assert.True(world.FindObject("EndCard")!.ActiveSelf);
         Play.Tap(world, "EndLevelSelectButton");
