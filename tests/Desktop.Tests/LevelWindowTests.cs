@@ -26,7 +26,8 @@ public class LevelWindowTests
         const int TAPS = 4;
         var hint = WindowRect("EasyLevel", "HintButton", 1280, 720);
         using var game = new RunningGame("--scene", "EasyLevel", "--window", "1280x720", "--verbose");
-        static bool IsHint(string l) => l.Contains("使用提示", StringComparison.Ordinal);
+        // A hint press answers with a hint, or with a line that the level's hints are used up.
+        static bool IsHint(string l) => l.Contains("使用提示", StringComparison.Ordinal) || l.Contains("提示已用完", StringComparison.Ordinal);
 
         // The window can be on screen before the scene takes input (a busy machine starts slowly):
         // tap until the first hint answers, then count only the taps after it.

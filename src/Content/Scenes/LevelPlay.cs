@@ -88,8 +88,14 @@ public sealed class LevelPlay : Component
 
     public void UseHint()
     {
-        if (reported || paused || hintsUsed >= maxHints)
+        if (reported || paused)
         {
+            return;
+        }
+
+        if (hintsUsed >= maxHints)
+        {
+            World.Log.Info(Text.Format("[关卡] 提示已用完 ({0} 次)", maxHints));
             return;
         }
 
