@@ -56,6 +56,7 @@ public sealed class HostOptions
         "  --frames N                       绘制 N 帧后退出",
         "  --script FILE                    按时间回放指针与按键输入",
         "  --bench                          测量帧时间 (1920x1080, 100/1000/5000 块拼图)",
+        "  --bench --picture FILE           测量用这张图片切 1000 块的大拼图 (切块、重开、拖动、内存)",
         "  --font FILE                      使用另一种字体 (TTF/OTF)",
         "  --write-example-catalogue FILE   写出示例关卡目录并退出",
         "  --debug                          开发者工具: F1 显示拼图调试面板 (用它完成的关卡不计成绩)",

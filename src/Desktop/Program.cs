@@ -61,6 +61,11 @@ public static class Program
 
         try
         {
+            if (options.Bench && options.Picture is not null)
+            {
+                return TableBench.Run(options, fontPath, options.Picture);
+            }
+
             if (options.Bench)
             {
                 return HostBench.Run(options, fontPath);

@@ -263,6 +263,7 @@ public sealed class FreeTable : Component
         }
 
         // Decode and cut first: a picture that fails here leaves the board in play alone.
+        var timer = System.Diagnostics.Stopwatch.StartNew();
         PixelImage? picture;
         var (cw, ch) = FreeCut.CellPixels(grid, pictureSize.Width, pictureSize.Height);
         if (file is not null)
@@ -281,7 +282,9 @@ public sealed class FreeTable : Component
             picture = PictureGenerator.Generate((PictureTheme)theme, cw * grid.Columns, ch * grid.Rows, 101 + theme);
         }
 
+        double decoded = timer.Elapsed.TotalMilliseconds;
         var newCut = FreeCut.Cut(picture, grid, cutSeed);
+        double cutDone = timer.Elapsed.TotalMilliseconds;
         Clear();
         cut = newCut;
         var boardSize = grid.BoardSize;
@@ -351,6 +354,7 @@ public sealed class FreeTable : Component
             camera.Fit();
         }
 
+        World.Log.Info(Text.Format("[自由拼图] {0} 块: 解码 {1:F0} ms, 切块 {2:F0} ms, 摆上桌面 {3:F0} ms", grid.Count, decoded, cutDone - decoded, timer.Elapsed.TotalMilliseconds - cutDone));
         finished = false;
         shownCount = heardCount = -1;
         bannerLabel?.Object.SetActive(false);

@@ -1,0 +1,143 @@
+using System.Diagnostics;
+using Content.Table;
+using Engine;
+using Engine.UI;
+
+namespace Desktop;
+
+/// <summary>
+/// Big-table figures in a real window: a 1,000-piece board cut from the given picture until its
+/// first frame is shown, the same board reopened from its record, a 200-step drag of one piece
+/// (process CPU seconds and frames a second, frames drawn as fast as they go), and the resident
+/// memory with the board open. Boards are kept in a folder of its own, removed afterwards.
+/// </summary>
+internal static class TableBench
+{
+    public const int WIDTH = 1920;
+    public const int HEIGHT = 1080;
+    public const int PIECES = 1000;
+    public const int DRAG_STEPS = 200;
+    public const int ROUNDS = 3;
+
+    public static int Run(HostOptions options, string fontPath, string picture)
+    {
+        var dir = Directory.CreateTempSubdirectory("table-bench-").FullName;
+        try
+        {
+            var own = HostOptions.Parse(["--data-dir", dir], out _)!;
+            using var host = new GameHost(own, fontPath);
+            host.Open(WIDTH, HEIGHT, resizable: false);
+            var world = host.World;
+            world.Scenes.Load(FreeTableScene.NAME);
+            Frames(host, world, 5);
+            var table = world.Find<FreeTable>() ?? throw new InvalidOperationException("no table");
+            Console.WriteLine(Engine.Text.Format("大拼图基准: {0}x{1}, 图片 {2}, {3} 块, 每项 {4} 轮", WIDTH, HEIGHT, Path.GetFileName(picture), PIECES, ROUNDS));
+            Console.WriteLine(Engine.Text.Format("启动后常驻内存: {0:F0} MB", HostBench.ResidentMegabytes()));
+
+            var cut = new List<double>();
+            var reopen = new List<double>();
+            var cpu = new List<double>();
+            var fps = new List<double>();
+            for (int round = 0; round < ROUNDS; round++)
+            {
+                table.wish = PIECES;
+                GC.Collect();
+                var clock = Stopwatch.StartNew();
+                if (!table.OpenPicture(picture))
+                {
+                    Console.Error.WriteLine("图片无法使用: " + picture);
+                    return Program.EXIT_FAILURE;
+                }
+
+                Frames(host, world, 1);
+                cut.Add(clock.Elapsed.TotalSeconds);
+                Console.WriteLine(Engine.Text.Format("  切好后常驻内存: {0:F0} MB, 托管堆 {1:F0} MB", HostBench.ResidentMegabytes(), GC.GetTotalMemory(false) / 1048576.0));
+                var record = table.Keeper!.recordName;
+                Frames(host, world, 10);
+
+                // The drop saves the board, which is then reopened from its record.
+                var (seconds, rate) = Drag(host, world, table);
+                cpu.Add(seconds);
+                fps.Add(rate);
+                Frames(host, world, 10);
+
+                clock.Restart();
+                if (!table.Resume(record))
+                {
+                    Console.Error.WriteLine("无法重新打开: " + record);
+                    return Program.EXIT_FAILURE;
+                }
+
+                Frames(host, world, 1);
+                reopen.Add(clock.Elapsed.TotalSeconds);
+                Frames(host, world, 10);
+            }
+
+            Console.WriteLine(Engine.Text.Format("切好到首帧 (解码, 切块, 形状, 纹理, 首帧): 中位 {0:F3} s, 最短 {1:F3} s  目标 ≤ 0.5 s  {2}", Median(cut), cut.Min(), Median(cut) <= 0.5 ? "达标" : "未达标"));
+            Console.WriteLine(Engine.Text.Format("重新打开到首帧: 中位 {0:F3} s, 最短 {1:F3} s  目标 ≤ 0.3 s  {2}", Median(reopen), reopen.Min(), Median(reopen) <= 0.3 ? "达标" : "未达标"));
+            Console.WriteLine(Engine.Text.Format("拖动一块 {0} 步 (每步一帧, 不等垂直同步): 进程 CPU 中位 {1:F3} s  目标 ≤ 0.35 s  {2}; 帧率 中位 {3:F0}  目标 ≥ 60  {4}",
+                DRAG_STEPS, Median(cpu), Median(cpu) <= 0.35 ? "达标" : "未达标", Median(fps), Median(fps) >= 60 ? "达标" : "未达标"));
+            double rss = HostBench.ResidentMegabytes();
+            Console.WriteLine(Engine.Text.Format("打开 {0} 块拼图时常驻内存: {1:F0} MB  目标 ≤ 250 MB  {2}", PIECES, rss, rss <= 250 ? "达标" : "未达标"));
+            return 0;
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>Presses on a loose piece in view, moves it a step a frame, and lets go; the process's CPU seconds and the frame rate.</summary>
+    private static (double Cpu, double Fps) Drag(GameHost host, World world, FreeTable table)
+    {
+        var screen = new Vec2(world.Screen.Width, world.Screen.Height);
+        var piece = table.Board!.puzzlePieces
+            .Where(p => !p.isInCorrectPosition && p.Object.ActiveInHierarchy)
+            .OrderBy(p => (ScreenOf(p) - (screen / 2f)).Magnitude)
+            .First();
+        var from = ScreenOf(piece);
+        var to = from + new Vec2(300f, -200f);
+        var process = Process.GetCurrentProcess();
+        process.Refresh();
+        var cpu0 = process.TotalProcessorTime;
+        var clock = Stopwatch.StartNew();
+        world.Input.QueuePointerDown(from);
+        double step = 0, draw = 0;
+        var part = new Stopwatch();
+        for (int i = 1; i <= DRAG_STEPS; i++)
+        {
+            world.Input.QueuePointerMove(from + ((to - from) * (i / (float)DRAG_STEPS)));
+            part.Restart();
+            world.Step(1f / 60f);
+            step += part.Elapsed.TotalMilliseconds;
+            part.Restart();
+            host.DrawFrame();
+            draw += part.Elapsed.TotalMilliseconds;
+        }
+
+        Console.WriteLine(Engine.Text.Format("  拖动中每帧: 步进 {0:F2} ms, 绘制 {1:F2} ms, 绘制命令 {2}, 缓存的前缀 {3}, 拖动的块移动了 {4}", step / DRAG_STEPS, draw / DRAG_STEPS, world.DrawList.Count, host.Renderer.CachedCommands, (ScreenOf(piece) - from).Magnitude));
+
+        world.Input.QueuePointerUp(to);
+        Frames(host, world, 1);
+        double wall = clock.Elapsed.TotalSeconds;
+        process.Refresh();
+        return ((process.TotalProcessorTime - cpu0).TotalSeconds, (DRAG_STEPS + 1) / wall);
+    }
+
+    private static Vec2 ScreenOf(PuzzlePiece piece)
+    {
+        var p = piece.Transform.Position;
+        return new Vec2(p.x, p.y);
+    }
+
+    private static void Frames(GameHost host, World world, int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            world.Step(1f / 60f);
+            host.DrawFrame();
+        }
+    }
+
+    private static double Median(List<double> values) => values.OrderBy(v => v).ElementAt(values.Count / 2);
+}
