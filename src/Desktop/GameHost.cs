@@ -342,7 +342,14 @@ internal sealed class GameHost : IDisposable
         }
 
         renderer!.ShaderTime = w.Time.Time;
-        renderer.Draw(w.DrawList, height, snapshot.CommonPrefix(w.DrawList));
+        int stable = snapshot.CommonPrefix(w.DrawList);
+        if (w.DrawList.Count - stable > 64)
+        {
+            // Many new commands (a board just laid out): the pictures' and outlines' processor work on every core.
+            renderer.Prepare(w.DrawList);
+        }
+
+        renderer.Draw(w.DrawList, height, stable);
         atlas!.Unlimited = false;
         Captures.Serve(w.Screen, width, height);
         if (screenshot is not null)

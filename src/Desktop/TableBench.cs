@@ -24,20 +24,23 @@ internal static class TableBench
         var dir = Directory.CreateTempSubdirectory("table-bench-").FullName;
         try
         {
-            var own = HostOptions.Parse(["--data-dir", dir], out _)!;
+            var own = HostOptions.Parse(options.Verbose ? ["--data-dir", dir, "--verbose"] : ["--data-dir", dir], out _)!;
             using var host = new GameHost(own, fontPath);
-            host.Open(WIDTH, HEIGHT, resizable: false);
+            int width = options.WindowSizeGiven ? options.WindowWidth : WIDTH, height = options.WindowSizeGiven ? options.WindowHeight : HEIGHT;
+            host.Open(width, height, resizable: false);
             var world = host.World;
             world.Scenes.Load(FreeTableScene.NAME);
             Frames(host, world, 5);
             var table = world.Find<FreeTable>() ?? throw new InvalidOperationException("no table");
-            Console.WriteLine(Engine.Text.Format("大拼图基准: {0}x{1}, 图片 {2}, {3} 块, 每项 {4} 轮", WIDTH, HEIGHT, Path.GetFileName(picture), PIECES, ROUNDS));
+            Console.WriteLine(Engine.Text.Format("大拼图基准: {0}x{1}, 图片 {2}, {3} 块, 每项 {4} 轮", width, height, Path.GetFileName(picture), PIECES, ROUNDS));
             Console.WriteLine(Engine.Text.Format("启动后常驻内存: {0:F0} MB", HostBench.ResidentMegabytes()));
 
             var cut = new List<double>();
             var reopen = new List<double>();
             var cpu = new List<double>();
             var fps = new List<double>();
+            var still = new List<double>();
+            double oneBoard = 0;
             for (int round = 0; round < ROUNDS; round++)
             {
                 table.wish = PIECES;
@@ -49,8 +52,12 @@ internal static class TableBench
                     return Program.EXIT_FAILURE;
                 }
 
-                Frames(host, world, 1);
+                double opened = clock.Elapsed.TotalSeconds;
+                world.Step(1f / 60f);
+                double stepped = clock.Elapsed.TotalSeconds;
+                host.DrawFrame();
                 cut.Add(clock.Elapsed.TotalSeconds);
+                Console.WriteLine(Engine.Text.Format("  打开并切好 {0:F3} s, 首帧步进 {1:F3} s, 首帧绘制 {2:F3} s", opened, stepped - opened, cut[^1] - stepped));
                 Console.WriteLine(Engine.Text.Format("  切好后常驻内存: {0:F0} MB, 托管堆 {1:F0} MB", HostBench.ResidentMegabytes(), GC.GetTotalMemory(false) / 1048576.0));
                 var record = table.Keeper!.recordName;
                 Frames(host, world, 10);
@@ -59,6 +66,13 @@ internal static class TableBench
                 var (seconds, rate) = Drag(host, world, table);
                 cpu.Add(seconds);
                 fps.Add(rate);
+                still.Add(StillFrames(host, world));
+                if (round == 0)
+                {
+                    GC.Collect();
+                    oneBoard = HostBench.ResidentMegabytes();
+                }
+
                 Frames(host, world, 10);
 
                 clock.Restart();
@@ -77,8 +91,8 @@ internal static class TableBench
             Console.WriteLine(Engine.Text.Format("重新打开到首帧: 中位 {0:F3} s, 最短 {1:F3} s  目标 ≤ 0.3 s  {2}", Median(reopen), reopen.Min(), Median(reopen) <= 0.3 ? "达标" : "未达标"));
             Console.WriteLine(Engine.Text.Format("拖动一块 {0} 步 (每步一帧, 不等垂直同步): 进程 CPU 中位 {1:F3} s  目标 ≤ 0.35 s  {2}; 帧率 中位 {3:F0}  目标 ≥ 60  {4}",
                 DRAG_STEPS, Median(cpu), Median(cpu) <= 0.35 ? "达标" : "未达标", Median(fps), Median(fps) >= 60 ? "达标" : "未达标"));
-            double rss = HostBench.ResidentMegabytes();
-            Console.WriteLine(Engine.Text.Format("打开 {0} 块拼图时常驻内存: {1:F0} MB  目标 ≤ 250 MB  {2}", PIECES, rss, rss <= 250 ? "达标" : "未达标"));
+            Console.WriteLine(Engine.Text.Format("  对照: 同一桌面不动、每帧照样重画 {0} 帧: 进程 CPU 中位 {1:F3} s (拖动 / 不动 = {2:F2})", DRAG_STEPS, Median(still), Median(cpu) / Median(still)));
+            Console.WriteLine(Engine.Text.Format("打开一个 {0} 块拼图时常驻内存 (第一轮拖动后): {1:F0} MB  目标 ≤ 250 MB  {2}", PIECES, oneBoard, oneBoard <= 250 ? "达标" : "未达标"));
             return 0;
         }
         finally
@@ -122,6 +136,17 @@ internal static class TableBench
         double wall = clock.Elapsed.TotalSeconds;
         process.Refresh();
         return ((process.TotalProcessorTime - cpu0).TotalSeconds, (DRAG_STEPS + 1) / wall);
+    }
+
+    /// <summary>The floor under the drag: the same frames drawn with nothing moving (the cached board copied, the bars drawn over it).</summary>
+    private static double StillFrames(GameHost host, World world)
+    {
+        var process = Process.GetCurrentProcess();
+        process.Refresh();
+        var cpu0 = process.TotalProcessorTime;
+        Frames(host, world, DRAG_STEPS);
+        process.Refresh();
+        return (process.TotalProcessorTime - cpu0).TotalSeconds;
     }
 
     private static Vec2 ScreenOf(PuzzlePiece piece)

@@ -63,7 +63,7 @@ public static class FreeCut
     public static readonly int[] COUNTS = [12, 24, 48, 100, 150, 200, 300, 500, 750, 1000];
 
     /// <summary>Pixels of all the cells together: enough for a sharp board at the zooms a whole big board is seen at.</summary>
-    public const int PIXEL_BUDGET = 5_000_000;
+    public const int PIXEL_BUDGET = 3_000_000;
 
     /// <summary>Largest and smallest cell side in pixels.</summary>
     public const int MAX_CELL_PIXELS = 200;

@@ -185,7 +185,7 @@ public sealed class PictureFile : IDisposable
             using var src = whole.ExtractSubset(part);
             var sampling = width == part.Width && height == part.Height
                 ? new SKSamplingOptions(SKFilterMode.Nearest)
-                : new SKSamplingOptions(SKCubicResampler.Mitchell);
+                : new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
             if (src is null || !src.ScalePixels(dst, sampling))
             {
                 fault = PictureFault.NotAPicture;

@@ -368,6 +368,12 @@ public sealed class FreeTable : Component
     {
         if (boardRoot is not null)
         {
+            // The pictures go with the board: the host frees their copies at once, not when they go stale.
+            foreach (var image in boardRoot.GetComponentsInChildren<UiImage>(true))
+            {
+                image.picture?.Texture.Destroy();
+            }
+
             boardRoot.SetActive(false);
             boardRoot.Destroy();
         }
