@@ -26,6 +26,12 @@ internal static class OptionFiles
             }
         }
 
+        // A pipe would hang the start and a device would be read until memory runs out.
+        if (options.Font is string font && PosixFiles.KindOf(font) == FileKind.Special)
+        {
+            return new HostStartException("字体不是普通文件: " + font, Program.EXIT_FAILURE);
+        }
+
         if (options.Script is string script)
         {
             try

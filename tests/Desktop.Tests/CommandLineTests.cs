@@ -62,6 +62,8 @@ public class CommandLineTests
         { "missing script", ["--script", "{dir}/none.txt"], 1, "{dir}/none.txt" },
         { "script that is a folder", ["--script", "{dir}"], 1, "{dir}" },
         { "script with a bad line", ["--script", "{dir}/file.txt"], 64, "{dir}/file.txt" },
+        { "font that is a device", ["--font", "/dev/zero"], 1, "/dev/zero" },
+        { "script that is a device", ["--script", "/dev/zero"], 1, "/dev/zero" },
     };
 
     [Theory]
