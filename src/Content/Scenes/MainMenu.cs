@@ -18,6 +18,13 @@ public sealed class MainMenu : Component
 
     public LevelTransition? transition;
 
+    /// <summary>The boards-in-progress entry's caption: it counts them.</summary>
+    public TextLabel? boardsCaption;
+
+    /// <summary>The list of boards in progress, and the menu it covers while it is open.</summary>
+    public SceneObject? boardsPanel;
+    public SceneObject? menuPanel;
+
     /// <summary>The level that continuing opens: the first playable level not yet completed; none when all are done.</summary>
     public static LevelData? NextToPlay(LevelManager? manager)
     {
@@ -68,6 +75,41 @@ public sealed class MainMenu : Component
         }
     }
 
+    /// <summary>Lists the boards in progress, free ones and levels; a tap reopens one as it was left.</summary>
+    public void OpenBoards()
+    {
+        if (Busy || boardsPanel is null)
+        {
+            return;
+        }
+
+        // The menu's buttons poll the pointer whatever covers them: out of the way while the list is up.
+        menuPanel?.SetActive(false);
+        Table.FreeTableScene.OpenResumeList(boardsPanel, World, ResumeBoard, () => menuPanel?.SetActive(true));
+    }
+
+    /// <summary>Reopens a board in progress: a free board on the big table, a level in its scene, which puts it back.</summary>
+    public void ResumeBoard(string recordName, Boards.BoardSave save)
+    {
+        menuPanel?.SetActive(true);
+        if (Busy)
+        {
+            return;
+        }
+
+        if (save.kind == Boards.BoardSave.FREE)
+        {
+            Boards.BoardRequest.Leave(World, recordName);
+            Go(-1, Table.FreeTableScene.NAME);
+            return;
+        }
+
+        if (LevelManager.Instance is { } manager && manager.MakeLevelCurrent(save.levelID))
+        {
+            Go(save.levelID, save.sceneName);
+        }
+    }
+
     /// <summary>Saves the progress and asks the host to end the game.</summary>
     public void Quit()
     {
@@ -111,6 +153,12 @@ public sealed class MainMenu : Component
             var levels = manager.GetLevels();
             int done = levels.Count(static l => l.IsCompleted());
             totalsLabel.text = Text.Format("★ {0}      金币 {1}      已完成 {2} / {3}", manager.TotalStars, manager.TotalCoins, done, levels.Count);
+        }
+
+        if (boardsCaption is not null)
+        {
+            int boards = Boards.BoardSave.List(World.Records, World.Log).Count;
+            boardsCaption.text = boards == 0 ? "继续拼图" : Text.Format("继续拼图 · {0} 个", boards);
         }
 
         if (continueCaption is not null)

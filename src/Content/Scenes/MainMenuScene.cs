@@ -23,6 +23,7 @@ public static class MainMenuScene
         new("LevelSelect", "选择关卡", static m => m.Open(LevelSelectScene.NAME)),
         new("FreePlay", "自由拼图", static m => m.Open(FreePlayScene.NAME)),
         new("WidgetsDemo", "组件演示", static m => m.Open(WidgetsDemoScene.NAME)),
+        new("Boards", "继续拼图", static m => m.OpenBoards()),
         new("Quit", "退出游戏", static m => m.Quit()),
     ];
 
@@ -53,17 +54,28 @@ public static class MainMenuScene
         var transition = TransitionUi.Add(world);
         var menu = new SceneObject(world, "MainMenu").AddComponent<MainMenu>(m => m.transition = transition);
 
-        float top = ((ENTRIES.Count - 1) * (buttonSize.y + BUTTON_GAP) / 2f) + 40f;
+        // However many entries there are, they share the panel above the totals.
+        float step = MathF.Min(buttonSize.y + BUTTON_GAP, 600f / ENTRIES.Count);
+        var size = new Vec2(buttonSize.x, MathF.Min(buttonSize.y, step - 18f));
+        float top = ((ENTRIES.Count - 1) * step / 2f) + 40f;
         for (int i = 0; i < ENTRIES.Count; i++)
         {
             var entry = ENTRIES[i];
             var color = i == 0 ? new Rgba(0.85f, 0.45f, 0.15f, 1f) : new Rgba(0.25f, 0.32f, 0.5f, 1f);
-            var button = UiBuild.AnimatedButton(menuPanel.Object, entry.Name + "Button", new Vec2(0f, top - (i * (buttonSize.y + BUTTON_GAP))), buttonSize, entry.Caption, color, () => entry.Run(menu), 40f);
+            var button = UiBuild.AnimatedButton(menuPanel.Object, entry.Name + "Button", new Vec2(0f, top - (i * step)), size, entry.Caption, color, () => entry.Run(menu), 40f);
             if (entry.Name == "Continue")
             {
                 menu.continueCaption = button.Object.Find("Caption")!.GetComponent<TextLabel>();
             }
+
+            if (entry.Name == "Boards")
+            {
+                menu.boardsCaption = button.Object.Find("Caption")!.GetComponent<TextLabel>();
+            }
         }
+
+        menu.menuPanel = menuPanel.Object;
+        menu.boardsPanel = Table.FreeTableScene.BuildPanel(root, "BoardsPanel");
 
         menu.totalsLabel = UiBuild.Label(menuPanel.Object, "Totals", new Vec2(0f, -320f), new Vec2(620f, 50f), string.Empty, 32f, gold);
     }

@@ -67,13 +67,19 @@ public static class FreeTableScene
         Add("BoxTopButton", "盒盖", 110f, table.ToggleBoxTop);
         Add("GhostButton", "虚影", 110f, table.ToggleGhost);
         Add("FitButton", "适应", 110f, table.Fit);
-        Add("ResumeButton", "继续", 110f, () => OpenResumeList(resume, table));
+        Add("ResumeButton", "继续", 110f, () => OpenResumeList(resume, world, (name, save) => ResumeBoard(world, table, name, save)));
         table.gridLabel.Rect.anchoredPosition = new Vec2(-880f + 110f + 10f + 60f + 10f + 130f, 500f);
 
-        table.NewBoard();
+        // Reached from the menu's list of boards in progress: that board, else a new one.
+        var asked = BoardRequest.Take(world);
+        if (asked is null || !table.Resume(asked))
+        {
+            table.NewBoard();
+        }
     }
 
-    private static SceneObject BuildPanel(SceneObject hud, string name)
+    /// <summary>A hidden panel for a list, over everything else on its canvas.</summary>
+    public static SceneObject BuildPanel(SceneObject hud, string name)
     {
         var panel = UiBuild.Image(hud, name, Vec2.Zero, new Vec2(1500f, 840f), new Rgba(0.08f, 0.06f, 0.05f, 0.95f), hitTarget: true).Object;
         panel.SetActive(false);
@@ -112,11 +118,10 @@ public static class FreeTableScene
         panel.SetActive(true);
     }
 
-    /// <summary>Lists the boards in progress, free ones and levels; a tap reopens one as it was left.</summary>
-    public static void OpenResumeList(SceneObject panel, FreeTable table)
+    /// <summary>Lists the boards in progress, free ones and levels; a tap hands one to <paramref name="open"/>.</summary>
+    public static void OpenResumeList(SceneObject panel, World world, Action<string, BoardSave> open, Action? closed = null)
     {
         ClearPanel(panel);
-        var world = table.World;
         var boards = BoardSave.List(world.Records, world.Log);
         UiBuild.Label(panel, "Heading", new Vec2(0f, 380f), new Vec2(1400f, 60f), Text.Format("进行中的拼图（{0}）", boards.Count), 32f, HUD);
         for (int i = 0; i < Math.Min(boards.Count, 10); i++)
@@ -126,11 +131,20 @@ public static class FreeTableScene
             UiBuild.Button(panel, "Resume_" + i, new Vec2(0f, 290f - (i * 66f)), new Vec2(1300f, 58f), caption, BUTTON, () =>
             {
                 panel.SetActive(false);
-                ResumeBoard(world, table, name, save);
+                open(name, save);
             });
         }
 
-        UiBuild.Button(panel, "CloseResume", new Vec2(0f, -370f), new Vec2(200f, 64f), "关闭", BUTTON, () => panel.SetActive(false));
+        if (boards.Count == 0)
+        {
+            UiBuild.Label(panel, "Empty", Vec2.Zero, new Vec2(1400f, 60f), "没有进行中的拼图", 30f, HUD);
+        }
+
+        UiBuild.Button(panel, "CloseResume", new Vec2(0f, -370f), new Vec2(200f, 64f), "关闭", BUTTON, () =>
+        {
+            panel.SetActive(false);
+            closed?.Invoke();
+        });
         panel.SetActive(true);
     }
 
@@ -145,6 +159,7 @@ public static class FreeTableScene
             }
             else
             {
+                BoardRequest.Leave(world, name);
                 world.Scenes.Load(NAME);
             }
 

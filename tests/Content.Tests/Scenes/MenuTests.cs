@@ -1,4 +1,6 @@
+using Content.Boards;
 using Content.Scenes;
+using Content.Table;
 using Engine;
 using Engine.Logging;
 using Engine.Persistence;
@@ -10,6 +12,7 @@ namespace Content.Tests.Scenes;
 public sealed class MenuTests : IDisposable
 {
     private readonly MemoryPreferencesStore store = new();
+    private readonly MemoryRecordStore records = new();
     private World world;
 
     public MenuTests()
@@ -22,6 +25,7 @@ public sealed class MenuTests : IDisposable
     private World Start()
     {
         var w = World.CreateHeadless(seed: 3, preferences: store);
+        w.Records = records;
         w.Screen.SetSize(1920, 1080);
         GameContent.Install(w);
         Assert.True(GameContent.Begin(w));
@@ -106,4 +110,64 @@ public sealed class MenuTests : IDisposable
         Assert.Equal("继续 · 第 2 关", Boards.Caption(world, "ContinueButton"));
         Assert.True(stars > 0 && coins > 0);
     }
+
+    [Fact]
+    public void A_board_left_mid_play_is_offered_in_a_new_world_reopens_as_it_was_and_leaves_the_list_once_finished()
+    {
+        Assert.Equal("继续拼图", BoardsCaption());
+        world.Scenes.Load(FreeTableScene.NAME);
+        world.Step(Play.FRAME);
+        var table = world.Find<FreeTable>()!;
+        table.wish = 12;
+        table.NewBoard();
+        world.Step(Play.FRAME);
+        var piece = table.Board!.puzzlePieces[3];
+        var from = Play.ScreenPointOf(piece.Object);
+        Play.DragAlong(world, from, from + new Vec2(60f, 50f));
+        world.Step(Play.FRAME);
+        var left = table.Board.puzzlePieces.Select(p => p.GetPosition()).ToList();
+        string record = table.Keeper!.recordName;
+        world.Dispose();
+
+        world = Start();
+        Assert.Equal("继续拼图 · 1 个", BoardsCaption());
+        Play.Tap(world, "BoardsButton");
+        Assert.False(world.FindObject("MenuPanel")!.ActiveSelf);
+        Play.Tap(world, "Resume_0");
+        Play.Until(world, () => world.Scenes.ActiveSceneName == FreeTableScene.NAME && world.Find<FreeTable>()?.Board is not null, what: "the big table");
+        world.Step(Play.FRAME);
+        table = world.Find<FreeTable>()!;
+        Assert.Equal(record, table.Keeper!.recordName);
+        Assert.Equal(left, table.Board!.puzzlePieces.Select(p => p.GetPosition()).ToList());
+
+        // Every piece dragged home: the finished board leaves the list.
+        var camera = world.Find<Engine.UI.TableCamera>()!;
+        Play.Until(world, () => world.FindObject("Cover") is not { ActiveInHierarchy: true }, what: "the cover to lift");
+        for (int pass = 0; pass < 3 && !table.Board.isPuzzleCompleted; pass++)
+        {
+            // A piece counts as home once it lines up with a neighbour: dragged home in order, each meets the last.
+            foreach (var loose in table.Board.puzzlePieces.Where(p => !p.isInCorrectPosition).ToList())
+            {
+                var at = Play.ScreenPointOf(loose.Object);
+                var home = at + ((loose.correctPosition - loose.GetPosition()) * camera.Zoom);
+                Play.DragAlong(world, at, home);
+                world.Step(Play.FRAME);
+            }
+        }
+
+        Assert.True(table.Board.isPuzzleCompleted);
+        world.Step(Play.FRAME);
+        Assert.Empty(records.Names());
+        world.Dispose();
+
+        world = Start();
+        Assert.Equal("继续拼图", BoardsCaption());
+        Play.Tap(world, "BoardsButton");
+        Assert.Equal("没有进行中的拼图", Play.TextOf(world, "Empty"));
+        Play.Tap(world, "CloseResume");
+        Assert.True(world.FindObject("MenuPanel")!.ActiveSelf);
+        Assert.Empty(world.Memory!.Of(LogLevel.Error));
+    }
+
+    private string BoardsCaption() => world.FindObject("BoardsButton")!.Find("Caption")!.GetComponent<Engine.UI.TextLabel>()!.text;
 }
