@@ -7,8 +7,9 @@ using static Game.Tests.LevelSystem.LevelFixtures;
 namespace Game.Tests.LevelSystem;
 
 /// <summary>
-/// Seven completed levels and one damaged entry: the six intact ones load, the stored text is kept
-/// beside the save before anything writes over it, and later saves never lose the six.
+/// Damaged saves on disk. Seven completed levels and one damaged entry: the six intact ones load,
+/// the stored text is kept beside the save before anything writes over it, and later saves never
+/// lose the six. A store file that cannot be read at all is kept aside and play saves afresh.
 /// </summary>
 public sealed class DamagedProgressTests : LevelTestBase, IDisposable
 {
@@ -112,6 +113,62 @@ public sealed class DamagedProgressTests : LevelTestBase, IDisposable
         Assert.Equal(damaged, new FilePreferencesStore(kept).GetString(LevelManager.SAVE_KEY_PROGRESS));
         Assert.Single(Directory.GetFiles(dir, "preferences.json.corrupt-*"));
     }
+
+    [Theory]
+    [InlineData("bad UTF-8 in a value")]
+    [InlineData("escaped lone surrogate")]
+    [InlineData("named pipe")]
+    [InlineData("folder")]
+    public void AStoreFileThatCannotBeReadIsKeptAsideAndTheFirstCompletedLevelSaves(string kind)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(dir);
+        byte[] bytes = System.Text.Encoding.Latin1.GetBytes(kind == "bad UTF-8 in a value"
+            ? "{\"LevelProgress\":\"{\\\"levels\\\":[\xff]}\"}"
+            : "{\"LevelProgress\":\"\\udbff\"}");
+        switch (kind)
+        {
+            case "named pipe":
+                Assert.Equal(0, Mkfifo(FilePath, Convert.ToUInt32("600", 8)));
+                break;
+            case "folder":
+                Directory.CreateDirectory(FilePath);
+                break;
+            default:
+                File.WriteAllBytes(FilePath, bytes);
+                break;
+        }
+
+        using (var world = NewWorld(new FilePreferencesStore(FilePath)))
+        {
+            var m = StartedManager(world, Catalogue());
+            Assert.Single(world.Memory!.Of(LogLevel.Error));
+            Assert.True(m.StartLevel(1));
+            m.CompleteLevel(999, 1f, 0);
+            Assert.Single(world.Memory.Of(LogLevel.Error));
+        }
+
+        string kept = Assert.Single(Directory.GetFileSystemEntries(dir, "preferences.json.corrupt-*"));
+        if (kind is "named pipe" or "folder")
+        {
+            Assert.Equal(kind == "folder", Directory.Exists(kept));
+        }
+        else
+        {
+            Assert.Equal(bytes, File.ReadAllBytes(kept));
+        }
+
+        using var again = NewWorld(new FilePreferencesStore(FilePath));
+        Assert.Equal(1, Completed(StartedManager(again, Catalogue())));
+        Assert.Empty(again.Memory!.Of(LogLevel.Error));
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
+    private static extern int Mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
 
     [Fact]
     public void WhileTheTextCannotBeKeptAsideNoSaveWritesOverIt()
