@@ -128,17 +128,17 @@ public static class LevelSelectScene
 
         var badge = UiBuild.Image(card, "NumberBadge", thumbCentre + new Vec2(-118f, 58f), new Vec2(58f, 58f), new Rgba(0.1f, 0.08f, 0.12f, 0.9f), new Picture(UiBuild.PanelTexture(58, 58, 29f), "Badge"));
         var number = UiBuild.Label(badge.Object, "Number", Vec2.Zero, new Vec2(58f, 58f), string.Empty, 30f, gold);
-        var name = UiBuild.Label(card, "Name", new Vec2(0f, -76f), new Vec2(310f, 40f), string.Empty, 30f, ink);
+        var name = UiBuild.Label(card, "Name", new Vec2(0f, -72f), new Vec2(310f, 40f), string.Empty, 30f, ink);
 
-        var starRow = UiBuild.Rect(card, "Stars", new Vec2(-98f, -112f), new Vec2(120f, 36f)).Object;
+        var starRow = UiBuild.Rect(card, "Stars", new Vec2(-98f, -108f), new Vec2(120f, 36f)).Object;
         var starImages = new List<UiImage?>();
         for (int i = 0; i < 3; i++)
         {
             starImages.Add(UiBuild.Image(starRow, "Star" + i, new Vec2(-40f + (i * 40f), 0f), new Vec2(36f, 36f), gold, new Picture(starTexture.Value, "Star")));
         }
 
-        var score = UiBuild.Label(card, "BestScore", new Vec2(70f, -104f), new Vec2(170f, 26f), string.Empty, 22f, ink, TextAnchor.MiddleRight);
-        var time = UiBuild.Label(card, "BestTime", new Vec2(70f, -128f), new Vec2(170f, 26f), string.Empty, 22f, new Rgba(0.8f, 0.78f, 0.75f, 1f), TextAnchor.MiddleRight);
+        var score = UiBuild.Label(card, "BestScore", new Vec2(70f, -98f), new Vec2(170f, 26f), string.Empty, 22f, ink, TextAnchor.MiddleRight);
+        var time = UiBuild.Label(card, "BestTime", new Vec2(70f, -120f), new Vec2(170f, 26f), string.Empty, 22f, new Rgba(0.8f, 0.78f, 0.75f, 1f), TextAnchor.MiddleRight);
         var perfect = Badge(card, "PerfectBadge", "完美", new Rgba(0.95f, 0.7f, 0.1f, 1f), thumbCentre + new Vec2(100f, 62f));
         var completed = Badge(card, "CompletedBadge", "已完成", new Rgba(0.2f, 0.6f, 0.3f, 1f), thumbCentre + new Vec2(100f, 62f));
 
