@@ -1,6 +1,8 @@
 #!/usr/bin/env bash
 # Start-up, memory and idle figures of the built desktop executable (not through `dotnet run`).
 # Usage: tools/measure-startup.sh [runs] [scene]   (needs a display: DISPLAY, or Xvfb installed)
+# BESIDE=Blank measures that scene too, run for run interleaved with the first, so the two medians
+# come from the same minutes of a shared machine and can be read as a ratio.
 # The executable measured is the release build as shipped: published with ReadyToRun code, so
 # start-up does not wait for the JIT. EXE=path measures another build instead (a plain
 # `dotnet build` output, say).
@@ -27,16 +29,29 @@ args=(--data-dir "$tmp/data" --frames 1)
 [ -n "$scene" ] && args+=(--scene "$scene")
 
 # Spawn to first presented frame: the executable prints the wall-clock moment of its first frame.
+first_frame_ms() {
+  local t0 first
+  t0=$(date +%s%3N)
+  first=$("$exe" "$@" 2>/dev/null | sed -n 's/^首帧时刻: \([0-9]*\).*/\1/p')
+  echo $((first - t0))
+}
+median_of() { printf '%s\n' "$@" | sort -n | sed -n "$(( ($# + 1) / 2 ))p"; }
 "$exe" "${args[@]}" >/dev/null 2>&1 || true   # warm the file cache once
 times=()
+beside=()
 for _ in $(seq "$runs"); do
-  t0=$(date +%s%3N)
-  first=$("$exe" "${args[@]}" 2>/dev/null | sed -n 's/^首帧时刻: \([0-9]*\).*/\1/p')
-  times+=($((first - t0)))
+  times+=($(first_frame_ms "${args[@]}"))
+  if [ -n "${BESIDE:-}" ]; then
+    beside+=($(first_frame_ms --data-dir "$tmp/data" --frames 1 --scene "$BESIDE"))
+  fi
 done
-sorted=$(printf '%s\n' "${times[@]}" | sort -n)
-median=$(printf '%s\n' "$sorted" | sed -n "$(( (runs + 1) / 2 ))p")
-echo "start-up to first frame (${scene:-default scene}), $runs runs: median ${median} ms; all: $(echo $sorted | tr '\n' ' ')"
+median=$(median_of "${times[@]}")
+echo "start-up to first frame (${scene:-default scene}), $runs runs: median ${median} ms; all: $(printf '%s\n' "${times[@]}" | sort -n | tr '\n' ' ')"
+if [ -n "${BESIDE:-}" ]; then
+  bm=$(median_of "${beside[@]}")
+  echo "beside it, $BESIDE: median ${bm} ms; all: $(printf '%s\n' "${beside[@]}" | sort -n | tr '\n' ' ')"
+  awk -v a="$median" -v b="$bm" 'BEGIN { if (b > 0) printf "ratio %.2f, difference %d ms\n", a / b, a - b }'
+fi
 
 # Resident memory and idle CPU: let it run idle for a few seconds, then read /proc.
 idle_args=(--data-dir "$tmp/data")

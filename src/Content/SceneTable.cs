@@ -26,8 +26,12 @@ public static class SceneTable
         new(Table.FreeTableScene.NAME, Table.FreeTableScene.Build),
         new(ShowcaseScene.NAME, ShowcaseScene.Build),
         new(TVEffectCheckScene.NAME, TVEffectCheckScene.Build),
+        new(BLANK, static w => UiBuild.OverlayCanvas(w, "Canvas")),
         .. BenchScene.Sizes.Select(static s => new SceneEntry(BenchScene.Name(s.Pieces), w => BenchScene.Build(w, s.Columns, s.Rows))),
     ];
+
+    /// <summary>An empty window: the floor that start-up figures are measured against.</summary>
+    public const string BLANK = "Blank";
 
     public static IEnumerable<string> Names => Scenes.Select(static s => s.Name);
 

@@ -66,9 +66,12 @@ public sealed class GridLayout : Component
 
     public void LayoutNow()
     {
+        // Indexed loops: this runs every frame, and an enumerator over the read-only list would allocate.
+        var children = Object.Children;
         int count = 0;
-        foreach (var child in Object.Children)
+        for (int c = 0; c < children.Count; c++)
         {
+            var child = children[c];
             if (child.ActiveSelf && child.Transform is UiRect)
             {
                 count++;
@@ -83,8 +86,9 @@ public sealed class GridLayout : Component
         }
 
         int i = 0;
-        foreach (var child in Object.Children)
+        for (int c = 0; c < children.Count; c++)
         {
+            var child = children[c];
             if (!child.ActiveSelf || child.Transform is not UiRect rect)
             {
                 continue;
