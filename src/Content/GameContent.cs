@@ -19,7 +19,7 @@ public static class GameContent
         // Play starts at the menu: paint its picture while the catalogue is read, and the first
         // level's, which a new player opens next.
         MainMenuScene.Prefetch();
-        var first = PuzzleScene.LEVELS[0];
+        var first = PuzzleScene.Levels[0];
         PuzzleScene.Prefetch(first, first.DefaultLevel);
     }
 

@@ -18,7 +18,7 @@ public static class SceneTable
     [
         new(MainMenuScene.NAME, MainMenuScene.Build),
         new(LevelSelectScene.NAME, LevelSelectScene.Build),
-        .. PuzzleScene.LEVELS.Select(static layout => new SceneEntry(layout.SceneName, w => PuzzleScene.Build(w, layout))),
+        .. PuzzleScene.Levels.Select(static layout => new SceneEntry(layout.SceneName, w => PuzzleScene.Build(w, layout))),
         new(FreePlayScene.NAME, FreePlayScene.Build),
         new(WidgetsDemoScene.NAME, WidgetsDemoScene.Build),
         new(TVDemoScene.NAME, TVDemoScene.Build),

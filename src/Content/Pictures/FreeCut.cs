@@ -60,7 +60,7 @@ public static class FreeCut
     public const float MAX_CELL_ASPECT = 1.25f;
 
     /// <summary>The counts offered to the player.</summary>
-    public static readonly int[] COUNTS = [12, 24, 48, 100, 150, 200, 300, 500, 750, 1000];
+    public static readonly int[] Counts = [12, 24, 48, 100, 150, 200, 300, 500, 750, 1000];
 
     /// <summary>Pixels of all the cells together: enough for a sharp board at the zooms a whole big board is seen at.</summary>
     public const int PIXEL_BUDGET = 3_000_000;
@@ -114,7 +114,7 @@ public static class FreeCut
         // A picture too long and thin for any grid: use the middle part whose cells are in range.
         float q = (float)pictureWidth * rows / ((float)pictureHeight * columns);
         float kept = Math.Clamp(q, MIN_CELL_ASPECT, MAX_CELL_ASPECT);
-        var crop = PictureCrop.WHOLE;
+        var crop = PictureCrop.Whole;
         if (kept != q)
         {
             crop = kept < q

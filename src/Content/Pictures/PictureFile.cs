@@ -23,7 +23,7 @@ public enum PictureFault
 public sealed class PictureFile : IDisposable
 {
     /// <summary>File name endings the picker lists.</summary>
-    public static readonly string[] EXTENSIONS = [".png", ".jpg", ".jpeg", ".webp", ".bmp"];
+    public static readonly string[] Extensions = [".png", ".jpg", ".jpeg", ".webp", ".bmp"];
 
     /// <summary>Largest file read at all: no photo of a sane camera comes near it.</summary>
     public const long MAX_FILE_BYTES = 256L * 1024 * 1024;
@@ -56,7 +56,7 @@ public sealed class PictureFile : IDisposable
     public string Format { get; }
 
     public static bool HasPictureExtension(string path) =>
-        EXTENSIONS.Contains(System.IO.Path.GetExtension(path).ToLowerInvariant());
+        Extensions.Contains(System.IO.Path.GetExtension(path).ToLowerInvariant());
 
     /// <summary>Opens a picture file; on failure returns null with the fault and a message for the player.</summary>
     public static PictureFile? Open(string path, out PictureFault fault, out string message)
@@ -134,7 +134,7 @@ public sealed class PictureFile : IDisposable
     /// (stretched if the aspect differs). A file that ends early or holds broken data fails here.
     /// </summary>
     public PixelImage? Decode(int width, int height, out PictureFault fault, out string message) =>
-        Decode(width, height, PictureCrop.WHOLE, out fault, out message);
+        Decode(width, height, PictureCrop.Whole, out fault, out message);
 
     /// <summary>Decodes the part <paramref name="crop"/> of the picture scaled to exactly <paramref name="width"/> x <paramref name="height"/>.</summary>
     public PixelImage? Decode(int width, int height, PictureCrop crop, out PictureFault fault, out string message)
@@ -229,5 +229,5 @@ public sealed class PictureFile : IDisposable
 /// <summary>A part of a picture as shares of its size, from the top-left.</summary>
 public readonly record struct PictureCrop(float X, float Y, float Width, float Height)
 {
-    public static readonly PictureCrop WHOLE = new(0f, 0f, 1f, 1f);
+    public static readonly PictureCrop Whole = new(0f, 0f, 1f, 1f);
 }

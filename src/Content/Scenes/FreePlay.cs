@@ -231,8 +231,8 @@ public sealed class FreePlay : Component
     // container's own units keep every piece wholly on the reference screen instead.
     private static void KeepOnScreen(UiRect container, float scale)
     {
-        var half = UiBuild.REFERENCE * 0.5f;
-        var centre = PuzzleScene.BOARD_CENTRE;
+        var half = UiBuild.Reference * 0.5f;
+        var centre = PuzzleScene.BoardCentre;
         foreach (var drag in container.Object.GetComponentsInChildren<DraggableUIObject>())
         {
             var s = ((UiRect)drag.Transform).sizeDelta * 0.5f;

@@ -14,7 +14,7 @@ public static class FreePlayScene
 {
     public const string NAME = "FreePlay";
 
-    public static readonly (FreePlayPreset Preset, string Caption)[] PRESETS =
+    public static readonly (FreePlayPreset Preset, string Caption)[] Presets =
     [
         (FreePlayPreset.Easy, "简单"),
         (FreePlayPreset.Normal, "普通"),
@@ -24,14 +24,14 @@ public static class FreePlayScene
         (FreePlayPreset.Query, "查询"),
     ];
 
-    private static readonly Rgba HUD = new(0.96f, 0.93f, 0.86f, 1f);
+    private static readonly Rgba hudColor = new(0.96f, 0.93f, 0.86f, 1f);
 
     public static void Build(World world)
     {
         var canvas = UiBuild.OverlayCanvas(world, "Canvas");
         var root = canvas.Object;
         UiBuild.Image(root, "Background", Vec2.Zero, Vec2.Zero, Rgba.White, new Picture(PuzzleScene.Backdrop(), "Backdrop")).Rect.Stretch();
-        var slot = UiBuild.Rect(root, "BoardSlot", PuzzleScene.BOARD_CENTRE, Vec2.Zero);
+        var slot = UiBuild.Rect(root, "BoardSlot", PuzzleScene.BoardCentre, Vec2.Zero);
 
         var playObject = new SceneObject(world, "FreePlay");
         playObject.AddComponent<AudioPlayer>();
@@ -43,14 +43,14 @@ public static class FreePlayScene
         });
 
         UiBuild.Button(root, "BackButton", new Vec2(-885f, 485f), new Vec2(120f, 64f), "‹ 菜单", new Rgba(0.25f, 0.32f, 0.5f, 1f), () => Navigation.Go(world, MainMenuScene.NAME));
-        UiBuild.Label(root, "Title", new Vec2(-718f, 485f), new Vec2(170f, 70f), "自由拼图", 36f, HUD);
+        UiBuild.Label(root, "Title", new Vec2(-718f, 485f), new Vec2(170f, 70f), "自由拼图", 36f, hudColor);
         AddSizeButtons(root, play);
         AddPictureButtons(root, play);
         AddPresetButtons(root, play);
-        play.progressLabel = UiBuild.Label(root, "Progress", new Vec2(560f, -462f), new Vec2(760f, 44f), string.Empty, 30f, HUD);
+        play.progressLabel = UiBuild.Label(root, "Progress", new Vec2(560f, -462f), new Vec2(760f, 44f), string.Empty, 30f, hudColor);
         play.messageLabel = UiBuild.Label(root, "Message", new Vec2(560f, -508f), new Vec2(760f, 36f), string.Empty, 24f, new Rgba(0.85f, 0.82f, 0.75f, 1f));
 
-        var panel = UiBuild.Image(root, "BannerPanel", PuzzleScene.BOARD_CENTRE, new Vec2(760f, 200f), new Rgba(0.08f, 0.05f, 0.03f, 0.82f));
+        var panel = UiBuild.Image(root, "BannerPanel", PuzzleScene.BoardCentre, new Vec2(760f, 200f), new Rgba(0.08f, 0.05f, 0.03f, 0.82f));
         play.bannerLabel = UiBuild.Label(panel.Object, "Banner", Vec2.Zero, new Vec2(740f, 120f), string.Empty, 60f, new Rgba(1f, 0.9f, 0.35f, 1f));
         play.bannerPanel = panel.Object;
         panel.Object.SetActive(false);
@@ -100,9 +100,9 @@ public static class FreePlayScene
 
     private static void AddPresetButtons(SceneObject root, FreePlay play)
     {
-        for (int i = 0; i < PRESETS.Length; i++)
+        for (int i = 0; i < Presets.Length; i++)
         {
-            var (preset, caption) = PRESETS[i];
+            var (preset, caption) = Presets[i];
             UiBuild.Button(root, "Preset_" + preset, new Vec2(-640f + (i * 150f), -485f), new Vec2(138f, 64f), caption, new Rgba(0.55f, 0.3f, 0.18f, 1f), () => play.ApplyPreset(preset));
         }
     }

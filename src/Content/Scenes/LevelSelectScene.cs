@@ -18,10 +18,10 @@ public static class LevelSelectScene
 {
     public const string NAME = "LevelSelect";
 
-    public static readonly Vec2 CARD = new(330f, 270f);
+    public static readonly Vec2 Card = new(330f, 270f);
     public const float SPACING = 20f;
-    public static readonly Vec2 VIEW_CENTRE = new(0f, -110f);
-    public static readonly Vec2 VIEW_SIZE = new(1440f, 800f);
+    public static readonly Vec2 ViewCentre = new(0f, -110f);
+    public static readonly Vec2 ViewSize = new(1440f, 800f);
 
     private static readonly Vec2 thumbSize = new(290f, 163f);
     private static readonly Rgba ink = new(1f, 0.95f, 0.85f, 1f);
@@ -49,18 +49,18 @@ public static class LevelSelectScene
         var bar = TransitionUi.Bar(root, "ProgressBar", new Vec2(0f, 335f), new Vec2(1100f, 14f), new Rgba(0.4f, 0.85f, 0.45f, 1f));
 
         // The list: a viewport that clips, content hung from its top, laid out by the grid.
-        var view = UiBuild.Image(root, "LevelList", VIEW_CENTRE, VIEW_SIZE, new Rgba(0f, 0f, 0f, 0.25f), hitTarget: true);
-        var content = UiBuild.Rect(view.Object, "Content", Vec2.Zero, new Vec2((4 * CARD.x) + (3 * SPACING), ContentHeight(levels.Count)));
+        var view = UiBuild.Image(root, "LevelList", ViewCentre, ViewSize, new Rgba(0f, 0f, 0f, 0.25f), hitTarget: true);
+        var content = UiBuild.Rect(view.Object, "Content", Vec2.Zero, new Vec2((4 * Card.x) + (3 * SPACING), ContentHeight(levels.Count)));
         content.anchorMin = content.anchorMax = content.pivot = new Vec2(0.5f, 1f);
         content.anchoredPosition = new Vec2(0f, -SPACING);
-        var grid = content.Object.AddComponent<GridLayout>(g => g.cellSize = CARD);
+        var grid = content.Object.AddComponent<GridLayout>(g => g.cellSize = Card);
         var scroll = view.Object.AddComponent<ScrollView>(s =>
         {
             s.content = content;
             s.dragToScroll = false; // a card answers the press itself
             s.scrollSensitivity = 60f;
         });
-        var track = UiBuild.Image(root, "ScrollBar", VIEW_CENTRE + new Vec2((VIEW_SIZE.x / 2f) + 30f, 0f), new Vec2(18f, VIEW_SIZE.y), new Rgba(1f, 1f, 1f, 0.12f), hitTarget: true);
+        var track = UiBuild.Image(root, "ScrollBar", ViewCentre + new Vec2((ViewSize.x / 2f) + 30f, 0f), new Vec2(18f, ViewSize.y), new Rgba(1f, 1f, 1f, 0.12f), hitTarget: true);
         var handle = UiBuild.Image(track.Object, "Handle", Vec2.Zero, new Vec2(18f, 80f), new Rgba(1f, 0.8f, 0.35f, 0.85f));
         track.Object.AddComponent<ScrollBar>(b =>
         {
@@ -86,7 +86,7 @@ public static class LevelSelectScene
     public static float ContentHeight(int levelCount)
     {
         int rows = (levelCount + 3) / 4;
-        return (rows * CARD.y) + (Math.Max(0, rows - 1) * SPACING) + (2 * SPACING);
+        return (rows * Card.y) + (Math.Max(0, rows - 1) * SPACING) + (2 * SPACING);
     }
 
     /// <summary>Gives every level a small painting of its own picture, painted once per run.</summary>
@@ -95,7 +95,7 @@ public static class LevelSelectScene
         var missing = levels.Where(l => !thumbnails.ContainsKey(l.levelID)).ToArray();
         Parallel.ForEach(missing, level =>
         {
-            var layout = PuzzleScene.LEVELS.FirstOrDefault(l => l.SceneName == level.sceneName) ?? PuzzleScene.LEVELS[0];
+            var layout = PuzzleScene.Levels.FirstOrDefault(l => l.SceneName == level.sceneName) ?? PuzzleScene.Levels[0];
             var image = PuzzleScene.Thumbnail(layout, level.levelID, (int)thumbSize.x, (int)thumbSize.y);
             thumbnails.TryAdd(level.levelID, new Picture(UiBuild.ToTexture(image, "Thumbnail" + level.levelID), "Thumbnail"));
         });
@@ -109,10 +109,10 @@ public static class LevelSelectScene
     private static SceneObject CardTemplate(World world)
     {
         var card = world.CreateTemplate("LevelCard");
-        card.AddComponent<UiRect>(r => r.sizeDelta = CARD);
+        card.AddComponent<UiRect>(r => r.sizeDelta = Card);
         card.AddComponent<UiPicture>(p =>
         {
-            p.texture = UiBuild.PanelTexture((int)CARD.x, (int)CARD.y, 22f);
+            p.texture = UiBuild.PanelTexture((int)Card.x, (int)Card.y, 22f);
             p.color = new Rgba(0.2f, 0.18f, 0.24f, 1f);
             p.hitTarget = false;
         });

@@ -10,14 +10,14 @@ public sealed record MenuEntry(string Name, string Caption, Action<MainMenu> Run
 
 /// <summary>
 /// The start scene: title art, the menu entries and the player's totals. To add a screen to the
-/// menu, add one line to <see cref="ENTRIES"/>; the buttons are laid out from that list.
+/// menu, add one line to <see cref="Entries"/>; the buttons are laid out from that list.
 /// </summary>
 public static class MainMenuScene
 {
     public const string NAME = "MainMenu";
 
     /// <summary>The menu, top to bottom. Quit stays last.</summary>
-    public static readonly List<MenuEntry> ENTRIES =
+    public static readonly List<MenuEntry> Entries =
     [
         new("Continue", "开始游戏", static m => m.Continue()),
         new("LevelSelect", "选择关卡", static m => m.Open(LevelSelectScene.NAME)),
@@ -55,12 +55,12 @@ public static class MainMenuScene
         var menu = new SceneObject(world, "MainMenu").AddComponent<MainMenu>(m => m.transition = transition);
 
         // However many entries there are, they share the panel above the totals.
-        float step = MathF.Min(buttonSize.y + BUTTON_GAP, 600f / ENTRIES.Count);
+        float step = MathF.Min(buttonSize.y + BUTTON_GAP, 600f / Entries.Count);
         var size = new Vec2(buttonSize.x, MathF.Min(buttonSize.y, step - 18f));
-        float top = ((ENTRIES.Count - 1) * step / 2f) + 40f;
-        for (int i = 0; i < ENTRIES.Count; i++)
+        float top = ((Entries.Count - 1) * step / 2f) + 40f;
+        for (int i = 0; i < Entries.Count; i++)
         {
-            var entry = ENTRIES[i];
+            var entry = Entries[i];
             var color = i == 0 ? new Rgba(0.85f, 0.45f, 0.15f, 1f) : new Rgba(0.25f, 0.32f, 0.5f, 1f);
             var button = UiBuild.AnimatedButton(menuPanel.Object, entry.Name + "Button", new Vec2(0f, top - (i * step)), size, entry.Caption, color, () => entry.Run(menu), 40f);
             if (entry.Name == "Continue")

@@ -18,7 +18,7 @@ public sealed record BoardLayout(string SceneName, int Columns, int Rows, int De
 /// </summary>
 public static class PuzzleScene
 {
-    public static readonly BoardLayout[] LEVELS =
+    public static readonly BoardLayout[] Levels =
     [
         new("EasyLevel", 3, 3, 1),
         new("NormalLevel", 4, 3, 6),
@@ -31,7 +31,7 @@ public static class PuzzleScene
     public const float BOARD_HEIGHT = 760f;
 
     /// <summary>Board centre in canvas units from the screen centre.</summary>
-    public static readonly Vec2 BOARD_CENTRE = new(-420f, -30f);
+    public static readonly Vec2 BoardCentre = new(-420f, -30f);
 
     private static readonly ConcurrentDictionary<(int Level, string Scene), Task<PixelImage>> prefetched = new();
 
@@ -105,10 +105,10 @@ public static class PuzzleScene
 
         // The board frame and the faint finished picture the player rebuilds over.
         var boardSize = new Vec2(cell * layout.Columns, cell * layout.Rows);
-        UiBuild.Image(root, "BoardFrame", BOARD_CENTRE, boardSize + new Vec2(24f, 24f), new Rgba(0.09f, 0.07f, 0.06f, 0.85f));
-        var ghost = UiBuild.Image(root, "Ghost", BOARD_CENTRE, boardSize, new Rgba(1f, 1f, 1f, 0.16f), new Picture(pictureTexture, "Ghost"));
+        UiBuild.Image(root, "BoardFrame", BoardCentre, boardSize + new Vec2(24f, 24f), new Rgba(0.09f, 0.07f, 0.06f, 0.85f));
+        var ghost = UiBuild.Image(root, "Ghost", BoardCentre, boardSize, new Rgba(1f, 1f, 1f, 0.16f), new Picture(pictureTexture, "Ghost"));
 
-        var container = UiBuild.Rect(root, "PuzzleContainer", BOARD_CENTRE, boardSize);
+        var container = UiBuild.Rect(root, "PuzzleContainer", BoardCentre, boardSize);
         var pieces = AddPieces(container, picture, layout.Columns, layout.Rows, seed, AnchorPieces(layout.Columns, layout.Rows));
 
         var siteObject = new SceneObject(world, "InitialSite", root);
@@ -131,7 +131,7 @@ public static class PuzzleScene
         var timer = UiBuild.Label(root, "Timer", new Vec2(560f, 420f), new Vec2(600f, 44f), string.Empty, 28f, new Rgba(0.85f, 0.82f, 0.75f, 1f));
         if (levelID == 1)
         {
-            UiBuild.Label(root, "HowToPlay", new Vec2(BOARD_CENTRE.x, -445f), new Vec2(1000f, 44f), "把右边的拼图块拖到画面上，靠近相邻的块就会吸附归位", 30f, hud);
+            UiBuild.Label(root, "HowToPlay", new Vec2(BoardCentre.x, -445f), new Vec2(1000f, 44f), "把右边的拼图块拖到画面上，靠近相邻的块就会吸附归位", 30f, hud);
         }
 
         var results = ResultPanels.Build(world, levelID);
@@ -257,9 +257,9 @@ public static class PuzzleScene
         var rng = new Random(seed ^ 0x5EED);
         float half = (cell + (2 * JigsawCut.Margin(cell, cell))) * 0.5f;
         float left = (boardSize.x / 2f) + half + 40f;
-        float right = MathF.Max(left, 960f - BOARD_CENTRE.x - half);
-        float bottom = -435f - BOARD_CENTRE.y + half; // above the buttons
-        float top = MathF.Max(bottom, 395f - BOARD_CENTRE.y - half); // below the labels
+        float right = MathF.Max(left, 960f - BoardCentre.x - half);
+        float bottom = -435f - BoardCentre.y + half; // above the buttons
+        float top = MathF.Max(bottom, 395f - BoardCentre.y - half); // below the labels
         int columns = Math.Max(1, (int)MathF.Round(MathF.Sqrt(count * (right - left + cell) / (top - bottom + cell))));
         int rows = (count + columns - 1) / columns;
         float stepX = columns > 1 ? (right - left) / (columns - 1) : 0f;

@@ -16,8 +16,8 @@ public sealed class ResultPanels
     public const int PAUSE_ORDER = 20;
 
     /// <summary>The complete panel's place: right of the board, over the emptied tray.</summary>
-    public static readonly Vec2 COMPLETE_AT = new(600f, -30f);
-    public static readonly Vec2 COMPLETE_SIZE = new(640f, 760f);
+    public static readonly Vec2 CompleteAt = new(600f, -30f);
+    public static readonly Vec2 CompleteSize = new(640f, 760f);
 
     private static readonly Rgba panelColor = new(0.1f, 0.08f, 0.11f, 0.94f);
     private static readonly Rgba ink = new(1f, 0.95f, 0.85f, 1f);
@@ -49,7 +49,7 @@ public sealed class ResultPanels
     {
         var canvas = UiBuild.OverlayCanvas(world, "ResultCanvas", SORTING_ORDER).Object;
 
-        var complete = Panel(canvas, "LevelCompletePanel", COMPLETE_AT, COMPLETE_SIZE);
+        var complete = Panel(canvas, "LevelCompletePanel", CompleteAt, CompleteSize);
         var title = UiBuild.Label(complete, "CompleteTitle", new Vec2(0f, 290f), new Vec2(600f, 80f), string.Empty, 58f, gold);
         var stars = UiBuild.Label(complete, "StarsText", new Vec2(0f, 200f), new Vec2(600f, 56f), string.Empty, 40f, gold);
         var score = UiBuild.Label(complete, "ScoreText", new Vec2(0f, 130f), new Vec2(600f, 50f), string.Empty, 36f, ink);
@@ -60,12 +60,12 @@ public sealed class ResultPanels
         var menu = UiBuild.AnimatedButton(complete, "MenuButton", new Vec2(135f, -280f), new Vec2(250f, 80f), "主菜单", blue, fontSize: 34f);
 
         // After the catalogue's last level: the game is done, and the level select is offered.
-        var end = UiBuild.Rect(complete, "EndCard", Vec2.Zero, COMPLETE_SIZE).Object;
+        var end = UiBuild.Rect(complete, "EndCard", Vec2.Zero, CompleteSize).Object;
         UiBuild.Label(end, "EndText", new Vec2(0f, -75f), new Vec2(600f, 50f), "全部关卡都已完成，恭喜！", 36f, gold);
         var endButton = UiBuild.AnimatedButton(end, "EndLevelSelectButton", new Vec2(0f, -170f), new Vec2(520f, 88f), "选择关卡", green, fontSize: 40f);
         end.SetActive(false);
 
-        var failed = Panel(canvas, "LevelFailedPanel", PuzzleScene.BOARD_CENTRE, new Vec2(720f, 440f));
+        var failed = Panel(canvas, "LevelFailedPanel", PuzzleScene.BoardCentre, new Vec2(720f, 440f));
         var failedTitle = UiBuild.Label(failed, "FailedTitle", new Vec2(0f, 130f), new Vec2(680f, 80f), string.Empty, 58f, new Rgba(1f, 0.55f, 0.45f, 1f));
         UiBuild.Label(failed, "FailedHint", new Vec2(0f, 50f), new Vec2(680f, 50f), "时间到了，再试一次吧", 34f, ink);
         var retryFailed = UiBuild.AnimatedButton(failed, "RetryFailedButton", new Vec2(-160f, -100f), new Vec2(280f, 84f), "再试一次", orange, fontSize: 36f);

@@ -7,7 +7,7 @@ namespace Content.Scenes;
 /// <summary>Short hands for building UI trees in scene code.</summary>
 public static class UiBuild
 {
-    public static readonly Vec2 REFERENCE = new(1920f, 1080f);
+    public static readonly Vec2 Reference = new(1920f, 1080f);
 
     /// <summary>An overlay canvas that scales with the screen against 1920 x 1080, with a hit tester.</summary>
     public static Canvas OverlayCanvas(World world, string name, int sortingOrder = 0)
@@ -17,7 +17,7 @@ public static class UiBuild
         obj.AddComponent<CanvasScaler>(s =>
         {
             s.uiScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-            s.referenceResolution = REFERENCE;
+            s.referenceResolution = Reference;
             s.matchWidthOrHeight = 0.5f;
         });
         obj.AddComponent<PointerHitTester>();

@@ -17,14 +17,14 @@ public static class WidgetsDemoScene
     private const int CELL = 110;
     private const int SIDE = 3;
 
-    private static readonly Vec2 BOARD_CENTRE = new(-700f, 90f);
-    private static readonly Rgba HUD = new(0.96f, 0.93f, 0.86f, 1f);
+    private static readonly Vec2 boardCentre = new(-700f, 90f);
+    private static readonly Rgba hudColor = new(0.96f, 0.93f, 0.86f, 1f);
 
     /// <summary>A crate: its colour, start position and the rectangle it may be dragged in.</summary>
     public sealed record Crate(string Name, Rgba Color, Vec3 Position, Vec2 Min, Vec2 Max);
 
     // Each crate in its own band of the right half: far and small at the top, near and big below.
-    public static readonly Crate[] CRATES =
+    public static readonly Crate[] Crates =
     [
         new("CrateFar", new Rgba(0.35f, 0.55f, 0.95f, 1f), new Vec3(8f, 6.6f, 8f), new Vec2(2.5f, 4.8f), new Vec2(17f, 8.4f)),
         new("CrateMiddle", new Rgba(0.4f, 0.8f, 0.4f, 1f), new Vec3(4f, 0.9f, 0f), new Vec2(1.2f, -0.6f), new Vec2(9.4f, 2.6f)),
@@ -46,7 +46,7 @@ public static class WidgetsDemoScene
         var canvas = UiBuild.OverlayCanvas(world, "Canvas");
         var root = canvas.Object;
         UiBuild.Button(root, "BackButton", new Vec2(-860f, 485f), new Vec2(160f, 64f), "‹ 菜单", new Rgba(0.25f, 0.32f, 0.5f, 1f), () => Navigation.Go(world, MainMenuScene.NAME));
-        UiBuild.Label(root, "Title", new Vec2(-560f, 485f), new Vec2(400f, 70f), "组件演示", 44f, HUD);
+        UiBuild.Label(root, "Title", new Vec2(-560f, 485f), new Vec2(400f, 70f), "组件演示", 44f, hudColor);
         UiBuild.Image(root, "LeftPanel", new Vec2(-490f, 0f), new Vec2(900f, 880f), new Rgba(0.2f, 0.15f, 0.11f, 0.9f));
 
         var first = AddPuzzle(root, "PuzzleA", "第一幅拼图", PictureTheme.Landscape, 11);
@@ -72,12 +72,12 @@ public static class WidgetsDemoScene
     private static PuzzleManager_segment AddPuzzle(SceneObject root, string name, string caption, PictureTheme theme, int seed)
     {
         var world = root.World;
-        var group = UiBuild.Rect(root, name, BOARD_CENTRE, Vec2.Zero).Object;
+        var group = UiBuild.Rect(root, name, boardCentre, Vec2.Zero).Object;
         var size = new Vec2(CELL * SIDE, CELL * SIDE);
         var picture = PictureGenerator.Generate(theme, CELL * SIDE, CELL * SIDE, seed);
         UiBuild.Image(group, "Frame", Vec2.Zero, size + new Vec2(16f, 16f), new Rgba(0.08f, 0.06f, 0.05f, 0.9f));
         UiBuild.Image(group, "Ghost", Vec2.Zero, size, new Rgba(1f, 1f, 1f, 0.18f), new Picture(UiBuild.ToTexture(picture, name + "Ghost"), "Ghost"));
-        UiBuild.Label(group, "Caption", new Vec2(0f, (size.y / 2f) + 40f), new Vec2(400f, 44f), caption, 30f, HUD);
+        UiBuild.Label(group, "Caption", new Vec2(0f, (size.y / 2f) + 40f), new Vec2(400f, 44f), caption, 30f, hudColor);
         var container = UiBuild.Rect(group, "Container", Vec2.Zero, size);
         var pieces = PuzzleScene.AddPieces(container, picture, SIDE, SIDE, seed, new HashSet<int> { 4 });
 
@@ -122,11 +122,11 @@ public static class WidgetsDemoScene
     // Crates in the world: far ones drawn first, each over a faint fill of its bounds.
     private static void AddCrates(World world, SceneObject root)
     {
-        UiBuild.Label(root, "CratesTitle", new Vec2(480f, 485f), new Vec2(900f, 60f), "拖动方块（各自限定在同色区域内）", 32f, HUD);
+        UiBuild.Label(root, "CratesTitle", new Vec2(480f, 485f), new Vec2(900f, 60f), "拖动方块（各自限定在同色区域内）", 32f, hudColor);
         var texture = UiBuild.ToTexture(CratePicture(), "Crate");
-        for (int i = 0; i < CRATES.Length; i++)
+        for (int i = 0; i < Crates.Length; i++)
         {
-            var c = CRATES[i];
+            var c = Crates[i];
             var bounds = new SceneObject(world, c.Name + "Bounds");
             var centre = (c.Min + c.Max) * 0.5f;
             bounds.Transform.localPosition = new Vec3(centre.x, centre.y, c.Position.z + 0.05f);

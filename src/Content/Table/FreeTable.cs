@@ -95,7 +95,7 @@ public sealed class FreeTable : Component
     /// <summary>Changes the wished count by steps through the offered counts and shows the grid; the board is cut on <see cref="NewBoard"/>.</summary>
     public void StepCount(int steps)
     {
-        var counts = FreeCut.COUNTS;
+        var counts = FreeCut.Counts;
         int i = Array.FindIndex(counts, c => c >= wish);
         i = Math.Clamp((i < 0 ? counts.Length - 1 : i) + steps, 0, counts.Length - 1);
         wish = counts[i];

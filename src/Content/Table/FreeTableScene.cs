@@ -16,8 +16,8 @@ public static class FreeTableScene
 {
     public const string NAME = "FreeTable";
 
-    private static readonly Rgba HUD = new(0.96f, 0.93f, 0.86f, 1f);
-    private static readonly Rgba BUTTON = new(0.3f, 0.27f, 0.24f, 1f);
+    private static readonly Rgba hudColor = new(0.96f, 0.93f, 0.86f, 1f);
+    private static readonly Rgba buttonColor = new(0.3f, 0.27f, 0.24f, 1f);
 
     public static void Build(World world)
     {
@@ -42,8 +42,8 @@ public static class FreeTableScene
         var boxTop = UiBuild.Image(hud, "BoxTop", new Vec2(700f, 250f), new Vec2(440f, 330f), Rgba.White);
         boxTop.Object.SetActive(false);
         table.boxTop = boxTop;
-        table.gridLabel = UiBuild.Label(hud, "Grid", new Vec2(-420f, 500f), new Vec2(260f, 60f), string.Empty, 28f, HUD);
-        table.progressLabel = UiBuild.Label(hud, "Progress", new Vec2(-600f, -510f), new Vec2(600f, 50f), string.Empty, 28f, HUD);
+        table.gridLabel = UiBuild.Label(hud, "Grid", new Vec2(-420f, 500f), new Vec2(260f, 60f), string.Empty, 28f, hudColor);
+        table.progressLabel = UiBuild.Label(hud, "Progress", new Vec2(-600f, -510f), new Vec2(600f, 50f), string.Empty, 28f, hudColor);
         table.messageLabel = UiBuild.Label(hud, "Message", new Vec2(300f, -510f), new Vec2(1200f, 50f), string.Empty, 24f, new Rgba(0.95f, 0.85f, 0.6f, 1f));
         table.bannerLabel = UiBuild.Label(hud, "Banner", new Vec2(0f, 0f), new Vec2(1200f, 140f), string.Empty, 64f, new Rgba(1f, 0.9f, 0.35f, 1f));
         table.bannerLabel.Object.SetActive(false);
@@ -53,7 +53,7 @@ public static class FreeTableScene
         float x = -880f;
         void Add(string name, string caption, float width, Action click)
         {
-            UiBuild.Button(hud, name, new Vec2(x + (width / 2f), 500f), new Vec2(width, 60f), caption, BUTTON, click);
+            UiBuild.Button(hud, name, new Vec2(x + (width / 2f), 500f), new Vec2(width, 60f), caption, buttonColor, click);
             x += width + 10f;
         }
 
@@ -93,7 +93,7 @@ public static class FreeTableScene
         var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var folders = PicturePicker.Folders(home, Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"));
         var entries = PicturePicker.Entries(PicturePicker.Files(folders, 15, table.World.Log));
-        UiBuild.Label(panel, "Heading", new Vec2(0f, 380f), new Vec2(1400f, 60f), Text.Format("选一张图片（{0}）", string.Join("、", folders)), 28f, HUD);
+        UiBuild.Label(panel, "Heading", new Vec2(0f, 380f), new Vec2(1400f, 60f), Text.Format("选一张图片（{0}）", string.Join("、", folders)), 28f, hudColor);
         for (int i = 0; i < entries.Count; i++)
         {
             var entry = entries[i];
@@ -106,15 +106,15 @@ public static class FreeTableScene
             var image = (UiImage)button.targetGraphic!;
             image.picture = new Picture(UiBuild.ToTexture(entry.Thumbnail, "Thumb" + i), "Thumb" + i);
             image.Rect.sizeDelta = new Vec2(entry.Thumbnail.Width, entry.Thumbnail.Height);
-            UiBuild.Label(panel, "PickName_" + i, at + new Vec2(0f, -90f), new Vec2(270f, 36f), Path.GetFileName(entry.Path), 20f, HUD);
+            UiBuild.Label(panel, "PickName_" + i, at + new Vec2(0f, -90f), new Vec2(270f, 36f), Path.GetFileName(entry.Path), 20f, hudColor);
         }
 
         if (entries.Count == 0)
         {
-            UiBuild.Label(panel, "Empty", Vec2.Zero, new Vec2(1400f, 60f), "没有找到图片：可以把图片拖进窗口，或用 --picture 文件 启动", 30f, HUD);
+            UiBuild.Label(panel, "Empty", Vec2.Zero, new Vec2(1400f, 60f), "没有找到图片：可以把图片拖进窗口，或用 --picture 文件 启动", 30f, hudColor);
         }
 
-        UiBuild.Button(panel, "ClosePicker", new Vec2(0f, -370f), new Vec2(200f, 64f), "关闭", BUTTON, () => panel.SetActive(false));
+        UiBuild.Button(panel, "ClosePicker", new Vec2(0f, -370f), new Vec2(200f, 64f), "关闭", buttonColor, () => panel.SetActive(false));
         panel.SetActive(true);
     }
 
@@ -123,12 +123,12 @@ public static class FreeTableScene
     {
         ClearPanel(panel);
         var boards = BoardSave.List(world.Records, world.Log);
-        UiBuild.Label(panel, "Heading", new Vec2(0f, 380f), new Vec2(1400f, 60f), Text.Format("进行中的拼图（{0}）", boards.Count), 32f, HUD);
+        UiBuild.Label(panel, "Heading", new Vec2(0f, 380f), new Vec2(1400f, 60f), Text.Format("进行中的拼图（{0}）", boards.Count), 32f, hudColor);
         for (int i = 0; i < Math.Min(boards.Count, 10); i++)
         {
             var (name, save) = boards[i];
             string caption = Text.Format("{0}  ·  已归位 {1} / {2}  ·  {3}", save.title, save.home.Count, save.PieceCount, save.savedAt.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture));
-            UiBuild.Button(panel, "Resume_" + i, new Vec2(0f, 290f - (i * 66f)), new Vec2(1300f, 58f), caption, BUTTON, () =>
+            UiBuild.Button(panel, "Resume_" + i, new Vec2(0f, 290f - (i * 66f)), new Vec2(1300f, 58f), caption, buttonColor, () =>
             {
                 panel.SetActive(false);
                 open(name, save);
@@ -137,10 +137,10 @@ public static class FreeTableScene
 
         if (boards.Count == 0)
         {
-            UiBuild.Label(panel, "Empty", Vec2.Zero, new Vec2(1400f, 60f), "没有进行中的拼图", 30f, HUD);
+            UiBuild.Label(panel, "Empty", Vec2.Zero, new Vec2(1400f, 60f), "没有进行中的拼图", 30f, hudColor);
         }
 
-        UiBuild.Button(panel, "CloseResume", new Vec2(0f, -370f), new Vec2(200f, 64f), "关闭", BUTTON, () =>
+        UiBuild.Button(panel, "CloseResume", new Vec2(0f, -370f), new Vec2(200f, 64f), "关闭", buttonColor, () =>
         {
             panel.SetActive(false);
             closed?.Invoke();

@@ -28,7 +28,7 @@ public sealed class BoardKeeperTests : IDisposable
         var board = world.Find<PuzzleManager>()!;
         var play = world.Find<LevelPlay>()!;
         var rng = new Random(11);
-        string name = PuzzleScene.RecordName(PuzzleScene.LEVELS[3], 16);
+        string name = PuzzleScene.RecordName(PuzzleScene.Levels[3], 16);
         int checkedMoves = 0;
         int move = 0;
         for (int attempt = 0; attempt < 200 && move < 50; attempt++)
@@ -104,7 +104,7 @@ public sealed class BoardKeeperTests : IDisposable
     [InlineData("not json at all")]
     public void A_record_that_cannot_be_used_is_passed_over_with_a_warning_and_the_level_starts_fresh(string text)
     {
-        records.Write(PuzzleScene.RecordName(PuzzleScene.LEVELS[0], 1), text);
+        records.Write(PuzzleScene.RecordName(PuzzleScene.Levels[0], 1), text);
         var world = Open("EasyLevel");
         Assert.Empty(BoardSave.List(records, world.Log));
         Assert.Contains(world.Memory!.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("[进行中的拼图]"));

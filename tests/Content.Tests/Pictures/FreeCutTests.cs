@@ -26,7 +26,7 @@ public sealed class FreeCutTests
 
         Assert.InRange(grid.Count, FreeCut.MIN_PIECES, FreeCut.MAX_PIECES);
         Assert.InRange(grid.Count, Math.Min(wish * 0.85, wish - 4), Math.Max(wish * 1.15, wish + 4));
-        Assert.Equal(PictureCrop.WHOLE, grid.Crop);
+        Assert.Equal(PictureCrop.Whole, grid.Crop);
         Assert.Equal((double)w / h, grid.BoardSize.x / grid.BoardSize.y, 0.15);
 
         // Direct neighbours within the board's range of 250, diagonals and two steps away beyond it.
@@ -46,7 +46,7 @@ public sealed class FreeCutTests
     {
         var grid = FreeCut.Grid(w, h, wish);
         Assert.InRange(grid.CellWidth / grid.CellHeight, FreeCut.MIN_CELL_ASPECT - 0.001f, FreeCut.MAX_CELL_ASPECT + 0.001f);
-        Assert.NotEqual(PictureCrop.WHOLE, grid.Crop);
+        Assert.NotEqual(PictureCrop.Whole, grid.Crop);
 
         // What is kept has the board's shape and sits in the middle.
         float keptAspect = w * grid.Crop.Width / (h * grid.Crop.Height);

@@ -63,7 +63,7 @@ public sealed class LevelSceneTests : IDisposable
         world.Scenes.Load(scene);
         world.Step(FRAME);
         var board = world.Find<PuzzleManager>()!;
-        float cell = PuzzleScene.CellSize(PuzzleScene.LEVELS.Single(l => l.SceneName == scene));
+        float cell = PuzzleScene.CellSize(PuzzleScene.Levels.Single(l => l.SceneName == scene));
         var pinned = board.puzzlePieces.First(p => p.isFixed);
         var piece = board.puzzlePieces.First(p => !p.isFixed && p.GetAllNeighborIDs().Contains(pinned.pieceID)
             && MathF.Abs(p.correctPosition.x - pinned.correctPosition.x) < 1f);

@@ -38,7 +38,7 @@ public sealed class MenuTests : IDisposable
     {
         Assert.Equal(MainMenuScene.NAME, world.Scenes.ActiveSceneName);
         Assert.Equal(0, world.Scenes.IndexOf(MainMenuScene.NAME));
-        foreach (var entry in MainMenuScene.ENTRIES)
+        foreach (var entry in MainMenuScene.Entries)
         {
             Assert.True(world.FindObject(entry.Name + "Button")!.ActiveInHierarchy, entry.Name);
         }

@@ -81,7 +81,7 @@ public sealed class WidgetsDemoSceneTests : IDisposable
     [InlineData(2)]
     public void A_crate_follows_the_pointer_in_perspective_and_stops_at_its_bound(int index)
     {
-        var spec = WidgetsDemoScene.CRATES[index];
+        var spec = WidgetsDemoScene.Crates[index];
         var crate = world.FindObject(spec.Name)!;
         var camera = world.MainCamera!;
         Assert.False(camera.orthographic);

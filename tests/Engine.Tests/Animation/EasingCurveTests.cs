@@ -46,6 +46,7 @@ public class EasingCurveTests
         using var world = World.CreateHeadless();
         var animator = new SceneObject(world, "button").AddComponent<Animator>();
         var seen = new List<bool>();
+        animator.AddParameter("move1");
         animator.React("move1", seen.Add);
         Assert.False(animator.GetBool("move1"));
         animator.SetBool("move1", true);
@@ -64,9 +65,39 @@ public class EasingCurveTests
         animator.AddParameter("move1");
         animator.SetBool("glow", true);
         animator.SetBool("move1", true);
+        Assert.Equal(["move1"], animator.Parameters); // setting "glow" did not declare it
+        Assert.False(animator.HasParameter("glow"));
+        Assert.False(animator.GetBool("glow"));
         animator.AddParameter("glow", false);
         Assert.Equal(["move1", "glow"], animator.Parameters);
         Assert.True(animator.GetBool("move1"));
         Assert.False(animator.GetBool("glow"));
+    }
+
+    [Fact]
+    public void A_copied_animator_keeps_its_parameters_and_reacts_on_the_copy()
+    {
+        using var world = World.CreateHeadless();
+        var template = world.CreateTemplate("card");
+        var animator = template.AddComponent<Animator>();
+        var pulse = template.AddComponent<Pulse>();
+        animator.AddParameter("move1");
+        animator.React("move1", pulse.Saw);
+
+        var copy = SceneObject.Instantiate(template);
+        var copied = copy.GetComponent<Animator>()!;
+        copied.SetBool("move1", true);
+
+        Assert.Equal(["move1"], copied.Parameters);
+        Assert.Equal(1, copy.GetComponent<Pulse>()!.seen);
+        Assert.Equal(0, pulse.seen);
+        Assert.False(animator.GetBool("move1"));
+    }
+
+    private sealed class Pulse : Component
+    {
+        public int seen;
+
+        public void Saw(bool on) => seen++;
     }
 }

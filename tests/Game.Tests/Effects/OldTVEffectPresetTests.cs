@@ -8,7 +8,7 @@ namespace Game.Tests.Effects;
 
 public sealed class OldTVEffectPresetTests
 {
-    private static float[] Values(Material m) => OldTVEffectPreset.PARAMETERS.Select(m.GetFloat).ToArray();
+    private static float[] Values(Material m) => OldTVEffectPreset.Parameters.Select(m.GetFloat).ToArray();
 
     private static OldTVEffectPreset Named(string name, float scanlines = 500f) => new() { presetName = name, scanlineCount = scanlines };
 
@@ -54,7 +54,7 @@ public sealed class OldTVEffectPresetTests
         float[] values = [700f, 0.1f, 0.2f, 0.3f, 0.04f, 0.06f, 7f, 0.8f, 0.9f, 1.5f, 0.5f, 1.9f];
         for (int i = 0; i < values.Length; i++)
         {
-            m.SetFloat(OldTVEffectPreset.PARAMETERS[i], values[i]);
+            m.SetFloat(OldTVEffectPreset.Parameters[i], values[i]);
         }
 
         var preset = new OldTVEffectPreset();

@@ -13,8 +13,8 @@ public sealed class OldTVSceneTransitionTests
 {
     private const string TAG = "[旧电视场景转场] ";
 
-    private static readonly AudioClip Shutdown = new("off", new float[10]);
-    private static readonly AudioClip TurnOn = new("on", new float[10]);
+    private static readonly AudioClip shutdown = new("off", new float[10]);
+    private static readonly AudioClip turnOn = new("on", new float[10]);
 
     /// <summary>Scenes A, B and C in build order, A active.</summary>
     private static World ThreeScenes()
@@ -34,8 +34,8 @@ public sealed class OldTVSceneTransitionTests
         return new SceneObject(world, name).AddComponent<OldTVSceneTransition>(s =>
         {
             Set(s, "transitionMaterial", material);
-            Set(s, "shutdownSound", Shutdown);
-            Set(s, "turnOnSound", TurnOn);
+            Set(s, "shutdownSound", shutdown);
+            Set(s, "turnOnSound", turnOn);
             configure?.Invoke(s);
         });
     }
@@ -148,7 +148,7 @@ public sealed class OldTVSceneTransitionTests
         var picture = service.CapturedPicture!;
         Assert.Equal((1920, 1080, TextureFormat.Rgb24), (picture.Width, picture.Height, picture.Format));
         Assert.Same(picture, service.TransitionImage!.material!.GetTexture("_MainTex"));
-        Assert.Equal(1, Played(world, Shutdown));
+        Assert.Equal(1, Played(world, shutdown));
         Assert.Contains(TAG + "播放淡出效果", log.Messages);
         Assert.True(controller.IsTransitioning);
 
@@ -158,7 +158,7 @@ public sealed class OldTVSceneTransitionTests
         world.Step(DT);
         Assert.Equal("B", world.Scenes.ActiveSceneName);
 
-        float pause = RunUntil(world, () => Played(world, TurnOn) == 2) + DT;
+        float pause = RunUntil(world, () => Played(world, turnOn) == 2) + DT;
         Assert.InRange(pause, 0.2f, 0.2f + (2 * DT));
         Assert.True(controller.GetProgress() > 0.9f);
         Assert.False(service.IsChangingScene);
@@ -183,7 +183,7 @@ public sealed class OldTVSceneTransitionTests
         service.LoadSceneAsync("C");
 
         Assert.Equal([TAG + "开始加载场景: C", TAG + "播放淡出效果"], world.Memory!.Messages);
-        Assert.Equal(1, Played(world, Shutdown));
+        Assert.Equal(1, Played(world, shutdown));
         Assert.True(service.Controller!.GetProgress() > 0f);
         RunUntil(world, () => world.Scenes.ActiveSceneName == "C");
         Assert.Null(service.CapturedPicture);
@@ -256,7 +256,7 @@ public sealed class OldTVSceneTransitionTests
         service.FadeIn();
 
         Assert.True(service.Controller.GetProgress() > 0.98f);
-        Assert.Equal(2, Played(world, TurnOn));
+        Assert.Equal(2, Played(world, turnOn));
     }
 
     [Fact]
@@ -347,7 +347,7 @@ public sealed class OldTVSceneTransitionTests
 
         Assert.Equal((1, 1f), (done, service.Controller!.GetProgress()));
         Assert.Empty(world.Memory!.Messages);
-        Assert.Equal(0, Played(world, Shutdown));
+        Assert.Equal(0, Played(world, shutdown));
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Game.Tests.LevelSystem;
 
 public class LevelDataTests
 {
-    private static readonly DateTime Noon = new(2026, 3, 4, 12, 30, 15, DateTimeKind.Local);
+    private static readonly DateTime noon = new(2026, 3, 4, 12, 30, 15, DateTimeKind.Local);
 
     [Theory]
     // score against the target and its half
@@ -66,12 +66,12 @@ public class LevelDataTests
     public void WeakerReplayDemotesPerfectButKeepsTheBest()
     {
         var level = new LevelData { status = LevelStatus.Unlocked, timeLimit = 100f };
-        level.UpdateLevelData(1500, 50f, 0, Noon);
+        level.UpdateLevelData(1500, 50f, 0, noon);
         Assert.Equal(LevelStatus.Perfect, level.status);
         Assert.True(level.isPerfect);
 
         // 2 stars: too slow for the 80 % mark, and a lower score.
-        level.UpdateLevelData(1200, 95f, 1, Noon.AddDays(1));
+        level.UpdateLevelData(1200, 95f, 1, noon.AddDays(1));
 
         Assert.Equal(LevelStatus.Completed, level.status);
         Assert.False(level.isPerfect);
@@ -80,7 +80,7 @@ public class LevelDataTests
         Assert.Equal(1500, level.bestScore);
         Assert.Equal(50f, level.bestTime);
         Assert.Equal(1, level.hintsUsed);
-        Assert.Equal(Noon.AddDays(1), level.completedTime);
+        Assert.Equal(noon.AddDays(1), level.completedTime);
     }
 
     [Theory]
@@ -90,9 +90,9 @@ public class LevelDataTests
     public void BestScoreAndTimeMoveOnlyWhenBeaten(int score, float time, int expectedScore, float expectedTime)
     {
         var level = new LevelData { status = LevelStatus.Unlocked };
-        level.UpdateLevelData(1500, 50f, 0, Noon);
+        level.UpdateLevelData(1500, 50f, 0, noon);
 
-        level.UpdateLevelData(score, time, 0, Noon);
+        level.UpdateLevelData(score, time, 0, noon);
 
         Assert.Equal(expectedScore, level.bestScore);
         Assert.Equal(expectedTime, level.bestTime);
@@ -103,11 +103,11 @@ public class LevelDataTests
     {
         var level = new LevelData { status = LevelStatus.Unlocked };
 
-        level.UpdateLevelData(0, 0f, 0, Noon);
+        level.UpdateLevelData(0, 0f, 0, noon);
         Assert.Equal(0f, level.bestTime);
 
         // Taken whatever it is, and whatever the score (0 earns no stars).
-        level.UpdateLevelData(0, 500f, 0, Noon);
+        level.UpdateLevelData(0, 500f, 0, noon);
         Assert.Equal(500f, level.bestTime);
         Assert.Equal(LevelStatus.Completed, level.status);
         Assert.Equal(0, level.starsEarned);
@@ -118,7 +118,7 @@ public class LevelDataTests
     {
         var level = new LevelData();
 
-        level.UpdateLevelData(1000, 10f, 0, Noon);
+        level.UpdateLevelData(1000, 10f, 0, noon);
 
         Assert.Equal(LevelStatus.Unlocked, level.status);
         Assert.False(level.IsCompleted());
@@ -126,7 +126,7 @@ public class LevelDataTests
         Assert.Equal(10f, level.bestTime);
         Assert.Equal(3, level.starsEarned);
         Assert.True(level.isPerfect);
-        Assert.Equal(Noon, level.completedTime);
+        Assert.Equal(noon, level.completedTime);
     }
 
     [Theory]
@@ -139,7 +139,7 @@ public class LevelDataTests
     {
         var level = new LevelData { status = from };
 
-        level.UpdateLevelData(score, 1f, 0, Noon);
+        level.UpdateLevelData(score, 1f, 0, noon);
 
         Assert.Equal(expected, level.status);
     }

@@ -153,7 +153,7 @@ public sealed class ButtonTests : IDisposable
         fx.Tap(ScreenFixture.Centre);
         Assert.False(bare.GetButtonClicked());
         Assert.True(withAnimator.GetButtonClicked());
-        Assert.Contains("[按钮] move1参数设置结果: True", fx.World.Memory!.Messages);
+        Assert.Contains("[按钮] move1参数设置结果: False", fx.World.Memory!.Messages); // an undeclared parameter is not set
     }
 
     [Fact]

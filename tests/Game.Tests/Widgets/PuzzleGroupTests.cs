@@ -64,7 +64,7 @@ public class PuzzleGroupTests
             new SceneObject(Fixture.World, name).AddComponent<PuzzleManager_segment>(s => s.targetGameObjects = members);
     }
 
-    private static readonly string[] ACTIONS =
+    private static readonly string[] actionLines =
     [
         "[Button] === 开始执行拼图显示切换操作 ===",
         "[Button] ✅ FirstGroup - showPuzzles 已设置为 false",
@@ -86,7 +86,7 @@ public class PuzzleGroupTests
         Assert.True(s.Shared.ActiveSelf); // in both groups: hidden first, then shown
         Assert.False(s.FirstGroup.showPuzzles);
         Assert.True(s.SecondGroup.showPuzzles);
-        Assert.Equal(["[Button] ✅ 按钮被点击", .. ACTIONS, "[Button] 操作已执行，hasBeenClicked = True"], log.Messages);
+        Assert.Equal(["[Button] ✅ 按钮被点击", .. actionLines, "[Button] 操作已执行，hasBeenClicked = True"], log.Messages);
 
         // Switch the first group back by hand: a repeat tap must not swap again.
         foreach (var o in s.First)
@@ -113,7 +113,7 @@ public class PuzzleGroupTests
         using var s = new Swap(p => p.showDebugInfo = false);
         Assert.Empty(s.Fixture.Log.Messages);
         s.Fixture.Tap(s.Button);
-        Assert.Equal(ACTIONS, s.Fixture.Log.Messages);
+        Assert.Equal(actionLines, s.Fixture.Log.Messages);
         s.Fixture.Log.Clear();
         s.Fixture.Tap(s.Button);
         Assert.Empty(s.Fixture.Log.Messages);

@@ -36,7 +36,7 @@ public class DraggableObject : Component, IPointerPressHandler, IDragHandler, IP
     [Hint("高亮时的缩放比例")]
     public float highlightScale = 1.1f;
 
-    private static readonly Rgba BOUNDS_COLOR = new(1f, 0.92156863f, 0.015686275f, 1f);
+    private static readonly Rgba boundsColor = new(1f, 0.92156863f, 0.015686275f, 1f);
 
     private readonly DragState drag = new();
     private Vec3 offset;
@@ -128,7 +128,7 @@ public class DraggableObject : Component, IPointerPressHandler, IDragHandler, IP
         World.Gizmos.WireBox(
             new Vec3(centre.x, centre.y, Transform.Position.z),
             new Vec3(maxBounds.x - minBounds.x, maxBounds.y - minBounds.y, 0.1f),
-            BOUNDS_COLOR);
+            boundsColor);
     }
 
     private Vec3 GetMouseWorldPosition()

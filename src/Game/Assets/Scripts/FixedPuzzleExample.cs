@@ -10,7 +10,7 @@ using Engine.Designer;
 public class FixedPuzzleExample : Component
 {
     // The corner ids of a 4 x 4 board; they do not follow the board's size.
-    private static readonly int[] CORNERS_4X4 = [0, 3, 12, 15];
+    private static readonly int[] corners4x4 = [0, 3, 12, 15];
 
     [Group("引用")]
     [Hint("拼图管理器")]
@@ -61,7 +61,7 @@ public class FixedPuzzleExample : Component
         }
 
         board.SetAllPiecesFixed(false);
-        board.SetPiecesFixed(CORNERS_4X4, true);
+        board.SetPiecesFixed(corners4x4, true);
         board.ShufflePuzzle();
         World.Log.Info(Text.Format("普通模式：固定了 {0} 个角块", board.GetFixedPiecesCount()));
     }

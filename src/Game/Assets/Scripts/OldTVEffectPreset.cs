@@ -63,7 +63,7 @@ public sealed class OldTVEffectPreset : SettingsAsset
     public float saturation = 0.8f;
 
     /// <summary>The twelve parameters in the order they are written and read.</summary>
-    public static readonly string[] PARAMETERS =
+    public static readonly string[] Parameters =
     [
         "_ScanlineCount", "_ScanlineIntensity", "_VignetteIntensity", "_DistortionAmount", "_ChromaticAberration",
         "_WaveAmount", "_WaveSpeed", "_NoiseIntensity", "_StaticIntensity", "_Brightness", "_Contrast", "_Saturation",
