@@ -32,9 +32,9 @@ public static class TVEffect
         var material = NewMaterial();
         return new SceneObject(world, SERVICE_NAME).AddComponent<OldTVSceneTransition>(s =>
         {
-            DesignerInfo.Edit(s, "transitionMaterial", material);
-            DesignerInfo.Edit(s, "shutdownSound", SoundBank.TVSwitchOff);
-            DesignerInfo.Edit(s, "turnOnSound", SoundBank.TVSwitchOn);
+            DesignerInfo.SetAuthored(s, "transitionMaterial", material);
+            DesignerInfo.SetAuthored(s, "shutdownSound", SoundBank.TVSwitchOff);
+            DesignerInfo.SetAuthored(s, "turnOnSound", SoundBank.TVSwitchOn);
         });
     }
 }

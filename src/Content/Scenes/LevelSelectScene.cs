@@ -71,15 +71,15 @@ public static class LevelSelectScene
         var template = CardTemplate(world);
         new SceneObject(world, "LevelSelectUI").AddComponent<LevelSelectUI>(ui =>
         {
-            DesignerInfo.Edit(ui, "levelContainer", content);
-            DesignerInfo.Edit(ui, "levelButtonPrefab", template);
-            DesignerInfo.Edit(ui, "scrollRect", scroll);
-            DesignerInfo.Edit(ui, "gridLayout", grid);
-            DesignerInfo.Edit(ui, "totalStarsText", stars);
-            DesignerInfo.Edit(ui, "totalCoinsText", coins);
-            DesignerInfo.Edit(ui, "progressText", progress);
-            DesignerInfo.Edit(ui, "progressSlider", bar);
-            DesignerInfo.Edit(ui, "buttonSpacing", SPACING);
+            DesignerInfo.SetAuthored(ui, "levelContainer", content);
+            DesignerInfo.SetAuthored(ui, "levelButtonPrefab", template);
+            DesignerInfo.SetAuthored(ui, "scrollRect", scroll);
+            DesignerInfo.SetAuthored(ui, "gridLayout", grid);
+            DesignerInfo.SetAuthored(ui, "totalStarsText", stars);
+            DesignerInfo.SetAuthored(ui, "totalCoinsText", coins);
+            DesignerInfo.SetAuthored(ui, "progressText", progress);
+            DesignerInfo.SetAuthored(ui, "progressSlider", bar);
+            DesignerInfo.SetAuthored(ui, "buttonSpacing", SPACING);
         });
     }
 
@@ -144,17 +144,17 @@ public static class LevelSelectScene
 
         card.AddComponent<LevelButton>(b =>
         {
-            DesignerInfo.Edit(b, "backgroundImage", frame);
-            DesignerInfo.Edit(b, "thumbnailImage", thumb);
-            DesignerInfo.Edit(b, "levelNumberText", number);
-            DesignerInfo.Edit(b, "levelNameText", name);
-            DesignerInfo.Edit(b, "lockIcon", lockIcon);
-            DesignerInfo.Edit(b, "starContainer", starRow);
-            DesignerInfo.Edit(b, "starImages", starImages);
-            DesignerInfo.Edit(b, "bestScoreText", score);
-            DesignerInfo.Edit(b, "bestTimeText", time);
-            DesignerInfo.Edit(b, "perfectIcon", perfect);
-            DesignerInfo.Edit(b, "completedIcon", completed);
+            DesignerInfo.SetAuthored(b, "backgroundImage", frame);
+            DesignerInfo.SetAuthored(b, "thumbnailImage", thumb);
+            DesignerInfo.SetAuthored(b, "levelNumberText", number);
+            DesignerInfo.SetAuthored(b, "levelNameText", name);
+            DesignerInfo.SetAuthored(b, "lockIcon", lockIcon);
+            DesignerInfo.SetAuthored(b, "starContainer", starRow);
+            DesignerInfo.SetAuthored(b, "starImages", starImages);
+            DesignerInfo.SetAuthored(b, "bestScoreText", score);
+            DesignerInfo.SetAuthored(b, "bestTimeText", time);
+            DesignerInfo.SetAuthored(b, "perfectIcon", perfect);
+            DesignerInfo.SetAuthored(b, "completedIcon", completed);
         });
         return card;
     }

@@ -48,24 +48,24 @@ public static class TVDemoScene
         var image = UiBuild.Fill(effectCanvas, "TV Screen").Object;
         image.AddComponent<UiImage>(i => i.hitTarget = false);
         var material = TVEffect.NewMaterial();
-        var tv = image.AddComponent<OldTVTransitionController>(c => DesignerInfo.Edit(c, "transitionMaterial", material));
+        var tv = image.AddComponent<OldTVTransitionController>(c => DesignerInfo.SetAuthored(c, "transitionMaterial", material));
 
         var driver = new SceneObject(world, "TV Demo");
         var demo = driver.AddComponent<OldTVTransitionExample>(d =>
         {
-            DesignerInfo.Edit(d, "tvTransition", tv);
-            DesignerInfo.Edit(d, "nextSceneName", NEXT);
+            DesignerInfo.SetAuthored(d, "tvTransition", tv);
+            DesignerInfo.SetAuthored(d, "nextSceneName", NEXT);
         });
         var presets = driver.AddComponent<OldTVPresetManager>(m =>
         {
-            DesignerInfo.Edit(m, "presets", new List<OldTVEffectPreset>
+            DesignerInfo.SetAuthored(m, "presets", new List<OldTVEffectPreset>
             {
                 OldTVEffectPreset.CreateClassicPreset(),
                 OldTVEffectPreset.CreateIntensePreset(),
                 OldTVEffectPreset.CreateLightPreset(),
                 OldTVEffectPreset.CreateMobilePreset(),
             });
-            DesignerInfo.Edit(m, "controller", tv);
+            DesignerInfo.SetAuthored(m, "controller", tv);
         });
         driver.AddComponent<TVDemoPanel>(p =>
         {

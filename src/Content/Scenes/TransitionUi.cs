@@ -42,15 +42,15 @@ public static class TransitionUi
 
         return new SceneObject(world, "LevelTransition").AddComponent<LevelTransition>(t =>
         {
-            DesignerInfo.Edit(t, "fadeCanvas", group);
-            DesignerInfo.Edit(t, "fadeImage", image);
-            DesignerInfo.Edit(t, "loadingText", text);
-            DesignerInfo.Edit(t, "loadingSlider", slider);
-            DesignerInfo.Edit(t, "loadingSpinner", loading);
-            DesignerInfo.Edit(t, "fadeColor", cover);
-            DesignerInfo.Edit(t, "loadingDuration", 0.6f);
-            DesignerInfo.Edit(t, "fadeInDuration", 0.35f);
-            DesignerInfo.Edit(t, "fadeOutDuration", 0.45f);
+            DesignerInfo.SetAuthored(t, "fadeCanvas", group);
+            DesignerInfo.SetAuthored(t, "fadeImage", image);
+            DesignerInfo.SetAuthored(t, "loadingText", text);
+            DesignerInfo.SetAuthored(t, "loadingSlider", slider);
+            DesignerInfo.SetAuthored(t, "loadingSpinner", loading);
+            DesignerInfo.SetAuthored(t, "fadeColor", cover);
+            DesignerInfo.SetAuthored(t, "loadingDuration", 0.6f);
+            DesignerInfo.SetAuthored(t, "fadeInDuration", 0.35f);
+            DesignerInfo.SetAuthored(t, "fadeOutDuration", 0.45f);
             configure?.Invoke(t);
         });
     }
