@@ -80,18 +80,18 @@ public sealed class ResultPanels
             EndCardButton = endButton,
             wire = t =>
             {
-                DesignerInfo.Edit(t, "levelCompletePanel", complete);
-                DesignerInfo.Edit(t, "levelCompleteText", title);
-                DesignerInfo.Edit(t, "scoreText", score);
-                DesignerInfo.Edit(t, "timeText", time);
-                DesignerInfo.Edit(t, "starsText", stars);
-                DesignerInfo.Edit(t, "nextLevelButton", next);
-                DesignerInfo.Edit(t, "retryButton", retry);
-                DesignerInfo.Edit(t, "menuButton", menu);
-                DesignerInfo.Edit(t, "levelFailedPanel", failed);
-                DesignerInfo.Edit(t, "levelFailedText", failedTitle);
-                DesignerInfo.Edit(t, "retryFailedButton", retryFailed);
-                DesignerInfo.Edit(t, "menuFailedButton", menuFailed);
+                DesignerInfo.SetAuthored(t, "levelCompletePanel", complete);
+                DesignerInfo.SetAuthored(t, "levelCompleteText", title);
+                DesignerInfo.SetAuthored(t, "scoreText", score);
+                DesignerInfo.SetAuthored(t, "timeText", time);
+                DesignerInfo.SetAuthored(t, "starsText", stars);
+                DesignerInfo.SetAuthored(t, "nextLevelButton", next);
+                DesignerInfo.SetAuthored(t, "retryButton", retry);
+                DesignerInfo.SetAuthored(t, "menuButton", menu);
+                DesignerInfo.SetAuthored(t, "levelFailedPanel", failed);
+                DesignerInfo.SetAuthored(t, "levelFailedText", failedTitle);
+                DesignerInfo.SetAuthored(t, "retryFailedButton", retryFailed);
+                DesignerInfo.SetAuthored(t, "menuFailedButton", menuFailed);
             },
         };
     }
