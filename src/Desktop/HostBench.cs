@@ -56,6 +56,7 @@ internal static partial class HostBench
         }
 
         GlyphFigures(host, world);
+        TransitionFigures(host, world);
         Console.WriteLine(Engine.Text.Format("常驻内存 (基准结束时): {0:F0} MB", ResidentMegabytes()));
         return 0;
     }

@@ -71,7 +71,8 @@ public sealed class OldTVSceneTransition : Component
     /// <summary>True from a scene change's start until its switch-on begins.</summary>
     public bool IsChangingScene => sceneChange is { IsDone: false };
 
-    internal OldTVTransitionController? Controller => controller;
+    /// <summary>The controller that plays the effect; none until the set-up has run.</summary>
+    public OldTVTransitionController? Controller => controller;
 
     internal UiImage? TransitionImage => transitionImage;
 

@@ -1,0 +1,73 @@
+using Content.Effects;
+using Content.Showcase;
+using Engine;
+using Engine.Designer;
+using PuzzleGame.Effects;
+
+namespace Desktop;
+
+/// <summary>The switch-off on this machine's OpenGL: frame times beside idle frames, and memory over 100 scene changes.</summary>
+internal static partial class HostBench
+{
+    private const double TV_GOAL_FPS = 60;
+    private const int SCENE_CHANGES = 100;
+
+    private static void TransitionFigures(GameHost host, World world)
+    {
+        world.Scenes.Load(BenchScene.Name(100));
+        var service = OldTVSceneTransition.Instance ?? TVEffect.AddService(world);
+        var controller = service.Controller!;
+        Measure(host, world, 0, 200); // the switch-on at start, and the board's first frames
+
+        var idle = Measure(host, world, WARM_UP, FRAMES);
+
+        // One whole scene change: the capture frame, the switch-off, the pause, the switch-on.
+        service.LoadScene(BenchScene.Name(100));
+        var off = new List<double>();
+        var on = new List<double>();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        bool switchingOn = false;
+        while (service.IsChangingScene || controller.IsTransitioning)
+        {
+            double start = clock.Elapsed.TotalMilliseconds;
+            world.Step(1f / 60f);
+            host.DrawFrame();
+            double ms = clock.Elapsed.TotalMilliseconds - start;
+            switchingOn |= !service.IsChangingScene;
+            (switchingOn ? on : off).Add(ms);
+        }
+
+        double idleMedian = Percentile(idle, 0.5);
+        Console.WriteLine(Engine.Text.Format("旧电视转场 ({0}x{1}, 100 块拼图的板上):", world.Screen.Width, world.Screen.Height));
+        foreach (var (name, times) in new[] { ("空闲 (进度 0)", idle), ("关闭 (含截屏帧)", off), ("打开", on) })
+        {
+            double median = Percentile(times, 0.5);
+            Console.WriteLine(Engine.Text.Format("  {0,-12} 帧 {1,4}  中位 {2,6:F2} ms ({3,6:F1} fps, 目标 ≥{4})  p95 {5,6:F2} ms  最长 {6,6:F2} ms  与空闲之比 {7:F2}  {8}",
+                name, times.Count, median, 1000.0 / median, TV_GOAL_FPS, Percentile(times, 0.95), times.Max(), median / idleMedian, 1000.0 / median >= TV_GOAL_FPS ? "达标" : "未达标"));
+        }
+
+        // Memory: short transitions, so that 100 changes take seconds, not minutes.
+        DesignerInfo.Edit(controller, "transitionDuration", 0.1f);
+        var rss = new List<double> { ResidentMegabytes() };
+        for (int i = 1; i <= SCENE_CHANGES; i++)
+        {
+            service.LoadScene(BenchScene.Name(100));
+            do
+            {
+                world.Step(1f / 60f);
+                host.DrawFrame();
+            }
+            while (service.IsChangingScene || controller.IsTransitioning);
+
+            if (i % 20 == 0)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+                rss.Add(ResidentMegabytes());
+            }
+        }
+
+        Console.WriteLine(Engine.Text.Format("  常驻内存, 每 20 次场景切换 (MB): {0}; 第 100 次 / 第 0 次 = {1:F2}; 纹理缓存 {2} 张",
+            string.Join(" → ", rss.Select(r => Engine.Text.Format("{0:F0}", r))), rss[^1] / rss[0], host.Renderer.Textures.Count));
+    }
+}
