@@ -41,7 +41,10 @@ public static class GameContent
             TVEffect.AddService(world);
         }
 
-        return world.Scenes.Load(string.IsNullOrEmpty(scene) ? MainMenuScene.NAME : scene);
+        world.Scenes.Cover ??= new TVSceneCover();
+
+        // The first scene opens under the switch-on at start, not behind a switch-off.
+        return world.Scenes.LoadUncovered(string.IsNullOrEmpty(scene) ? MainMenuScene.NAME : scene);
     }
 
     /// <summary>The level after <paramref name="levelID"/> if it is unlocked; else none.</summary>

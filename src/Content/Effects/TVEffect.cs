@@ -14,6 +14,13 @@ public static class TVEffect
 
     public const string SERVICE_NAME = "OldTVSceneTransition";
 
+    /// <summary>True when no scene change is under way and the screen is not switching off or on.</summary>
+    public static bool Settled()
+    {
+        var tv = OldTVSceneTransition.Instance;
+        return tv is null || tv.IsDestroyed || (!tv.IsChangingScene && tv.Controller?.IsTransitioning != true);
+    }
+
     /// <summary>A fresh effect material: open (progress 0), with the classic look.</summary>
     public static Material NewMaterial()
     {

@@ -42,7 +42,7 @@ public static class FreePlayScene
             p.presets = presets;
         });
 
-        UiBuild.Button(root, "BackButton", new Vec2(-885f, 485f), new Vec2(120f, 64f), "‹ 菜单", new Rgba(0.25f, 0.32f, 0.5f, 1f), () => Navigation.Go(world, MainMenuScene.NAME));
+        UiBuild.Button(root, "BackButton", new Vec2(-885f, 485f), new Vec2(120f, 64f), "‹ 菜单", new Rgba(0.25f, 0.32f, 0.5f, 1f), () => world.Scenes.Load(MainMenuScene.NAME));
         UiBuild.Label(root, "Title", new Vec2(-718f, 485f), new Vec2(170f, 70f), "自由拼图", 36f, hudColor);
         AddSizeButtons(root, play);
         AddPictureButtons(root, play);

@@ -24,6 +24,7 @@ public static class MainMenuScene
         new("FreePlay", "自由拼图", static m => m.Open(FreePlayScene.NAME)),
         new("WidgetsDemo", "组件演示", static m => m.Open(WidgetsDemoScene.NAME)),
         new("Boards", "继续拼图", static m => m.OpenBoards()),
+        new("TVDemo", "旧电视效果演示", static m => m.Open(TVDemoScene.NAME)),
         new("Quit", "退出游戏", static m => m.Quit()),
     ];
 

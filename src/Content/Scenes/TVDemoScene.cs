@@ -82,16 +82,17 @@ public static class TVDemoScene
         UiBuild.Button(canvas, "Previous Preset Button", new Vec2(135, y), size, "上一个预设", ButtonColor, presets.PreviousPreset);
         UiBuild.Button(canvas, "Next Preset Button", new Vec2(405, y), size, "下一个预设", ButtonColor, presets.NextPreset);
         UiBuild.Button(canvas, "Reset Button", new Vec2(675, y), size, "重置", ButtonColor, demo.ResetTransition);
+        UiBuild.Button(canvas, "BackButton", new Vec2(-830, 470), new Vec2(200, 70), "‹ 菜单", ButtonColor, () => world.Scenes.Load(MainMenuScene.NAME));
     }
 
-    /// <summary>Where the demo's scene key leads: a plain scene with a way back through the scene transition service.</summary>
+    /// <summary>Where the demo's scene key leads: a plain scene with a way back (a scene change the game covers with its switch-off).</summary>
     public static void BuildNext(World world)
     {
         new SceneObject(world, "Main Camera").AddComponent<Camera>(c => c.backgroundColor = new Rgba(0.1f, 0.22f, 0.18f, 1f));
         var canvas = UiBuild.OverlayCanvas(world, "Canvas").Object;
         UiBuild.Label(canvas, "Title", new Vec2(0, 120), new Vec2(1400, 90), "下一个场景", 72, Rgba.White);
         UiBuild.Label(canvas, "Note", new Vec2(0, 20), new Vec2(1400, 50), "电视关闭后载入了这个场景", 34, new Rgba(0.85f, 0.95f, 0.9f, 1f));
-        UiBuild.Button(canvas, "Back Button", new Vec2(0, -120), new Vec2(320, 80), "返回演示", ButtonColor, () => Navigation.Go(world, NAME));
+        UiBuild.Button(canvas, "Back Button", new Vec2(0, -120), new Vec2(320, 80), "返回演示", ButtonColor, () => world.Scenes.Load(NAME));
     }
 }
 

@@ -45,7 +45,7 @@ public static class WidgetsDemoScene
         // No full-screen backdrop: the world's crates show beneath the canvas.
         var canvas = UiBuild.OverlayCanvas(world, "Canvas");
         var root = canvas.Object;
-        UiBuild.Button(root, "BackButton", new Vec2(-860f, 485f), new Vec2(160f, 64f), "‹ 菜单", new Rgba(0.25f, 0.32f, 0.5f, 1f), () => Navigation.Go(world, MainMenuScene.NAME));
+        UiBuild.Button(root, "BackButton", new Vec2(-860f, 485f), new Vec2(160f, 64f), "‹ 菜单", new Rgba(0.25f, 0.32f, 0.5f, 1f), () => world.Scenes.Load(MainMenuScene.NAME));
         UiBuild.Label(root, "Title", new Vec2(-560f, 485f), new Vec2(400f, 70f), "组件演示", 44f, hudColor);
         UiBuild.Image(root, "LeftPanel", new Vec2(-490f, 0f), new Vec2(900f, 880f), new Rgba(0.2f, 0.15f, 0.11f, 0.9f));
 

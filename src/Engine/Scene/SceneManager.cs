@@ -42,6 +42,13 @@ public sealed class SceneManager
     /// <summary>The scene that the pending change will open, or null when none is pending.</summary>
     public string? PendingSceneName => pendingDirect ?? (background.Count > 0 ? background[0].SceneName : null);
 
+    /// <summary>When set, one-step loads are handed to it first (see <see cref="ISceneChangeCover"/>).</summary>
+    public ISceneChangeCover? Cover { get; set; }
+
+    /// <summary>Offers a change to the cover; true when the cover took it over. For code with a transition of its own.</summary>
+    public bool TryCover(string sceneName) =>
+        Cover is { } cover && Contains(sceneName ?? string.Empty) && cover.Cover(sceneName!);
+
     /// <summary>Adds a scene to the build list; its index is its place in registration order.</summary>
     public void Register(string name, Action<World> build)
     {
@@ -61,10 +68,14 @@ public sealed class SceneManager
     public string NameAt(int buildIndex) => buildIndex >= 0 && buildIndex < builds.Count ? builds[buildIndex].Name : string.Empty;
 
     /// <summary>
-    /// Replaces the current scene. Returns false, with an error logged, for an unknown name, and
-    /// with a warning logged while another scene change is pending.
+    /// Replaces the current scene, or hands the change to the <see cref="Cover"/>, which then loads
+    /// it itself. Returns false, with an error logged, for an unknown name, and with a warning
+    /// logged while another scene change is pending.
     /// </summary>
-    public bool Load(string name)
+    public bool Load(string name) => TryCover(name) || LoadUncovered(name);
+
+    /// <summary>Replaces the current scene in one step without offering the change to the cover.</summary>
+    public bool LoadUncovered(string name)
     {
         if (!Contains(name ?? string.Empty))
         {

@@ -67,6 +67,7 @@ public sealed class MenuTests : IDisposable
         world.Step(Play.FRAME);
         Assert.Equal(20, world.FindObject("Content")!.Children.Count);
         Play.Until(world, () => !world.FindObject("Cover")!.ActiveSelf, what: "the cover to lift");
+        Play.Until(world, Effects.TVEffect.Settled, what: "the switch-on");
         Play.Tap(world, "BackButton");
         Play.Until(world, () => world.Scenes.ActiveSceneName == MainMenuScene.NAME, what: "the menu");
     }

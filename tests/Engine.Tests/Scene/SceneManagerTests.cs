@@ -224,4 +224,48 @@ public class SceneManagerTests
         Assert.True(world.Scenes.Load("Other")); // outside a frame: at once
         Assert.Equal("Other", world.Scenes.ActiveSceneName);
     }
+
+    private sealed class RecordingCover(bool take) : ISceneChangeCover
+    {
+        public List<string> Offered { get; } = new();
+
+        public bool Cover(string sceneName)
+        {
+            Offered.Add(sceneName);
+            return take;
+        }
+    }
+
+    [Fact]
+    public void ACoverIsOfferedOneStepLoadsAndLoadsThemItselfWithoutBeingOfferedThemAgain()
+    {
+        using var world = WorldWithScenes("A", "B", "C");
+        world.Scenes.Load("A");
+        var cover = new RecordingCover(take: true);
+        world.Scenes.Cover = cover;
+
+        Assert.True(world.Scenes.Load("B"));
+        Assert.True(world.Scenes.Load(2));
+        Assert.Equal("A", world.Scenes.ActiveSceneName); // taken over: nothing loaded yet
+        Assert.True(world.Scenes.LoadUncovered("B"));
+        Assert.True(world.Scenes.TryCover("C"));
+        Assert.False(world.Scenes.TryCover("Nowhere")); // an unknown scene is not offered
+        world.Scenes.LoadInBackground("C");
+        world.RunFrames(5);
+
+        Assert.Equal(["B", "C", "C"], cover.Offered);
+        Assert.Equal("C", world.Scenes.ActiveSceneName);
+    }
+
+    [Fact]
+    public void ACoverThatDeclinesLeavesTheLoadToTheCaller()
+    {
+        using var world = WorldWithScenes("A", "B");
+        world.Scenes.Cover = new RecordingCover(take: false);
+
+        Assert.True(world.Scenes.Load("B"));
+        Assert.False(world.Scenes.TryCover("A"));
+
+        Assert.Equal("B", world.Scenes.ActiveSceneName);
+    }
 }

@@ -85,6 +85,12 @@ public class LevelTransition : Component
             return;
         }
 
+        // A game that covers its scene changes with a transition of its own plays that one instead.
+        if (!string.IsNullOrEmpty(sceneName) && World.Scenes.TryCover(sceneName))
+        {
+            return;
+        }
+
         StartTask(TransitionSequence(levelID, sceneName));
     }
 

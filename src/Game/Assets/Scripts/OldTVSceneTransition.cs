@@ -380,7 +380,8 @@ public sealed class OldTVSceneTransition : Component
         }
         else
         {
-            World.Scenes.Load(sceneName);
+            // Not offered to a scene change cover: the service is the one that covers changes.
+            World.Scenes.LoadUncovered(sceneName);
         }
 
         World.Log.Info(TAG + "场景加载完成: " + sceneName);
