@@ -29,11 +29,11 @@ public sealed class PlayThroughTests : IDisposable
     private LevelManager Manager => LevelManager.Instance!;
 
     private void WaitForScene(string scene) =>
-        Play.Until(world, () => world.Scenes.ActiveSceneName == scene && world.FindObject("Cover") is { ActiveSelf: false }, 15f, scene);
+        Play.Until(world, () => world.Scenes.ActiveSceneName == scene && world.FindObject("Cover") is { ActiveSelf: false } && Effects.TVEffect.Settled(), 15f, scene);
 
     private void WaitForLevel(int levelID)
     {
-        Play.Until(world, () => world.Find<LevelPlay>() is { } p && p.levelID == levelID && !world.FindObject("Cover")!.ActiveSelf, 15f, "level " + levelID);
+        Play.Until(world, () => world.Find<LevelPlay>() is { } p && p.levelID == levelID && !world.FindObject("Cover")!.ActiveSelf && Effects.TVEffect.Settled(), 15f, "level " + levelID);
     }
 
     private void SolveCurrentBoard()
