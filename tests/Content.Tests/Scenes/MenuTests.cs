@@ -117,7 +117,7 @@ public sealed class MenuTests : IDisposable
     {
         Assert.Equal("继续拼图", BoardsCaption());
         world.Scenes.Load(FreeTableScene.NAME);
-        world.Step(Play.FRAME);
+        Play.Until(world, () => world.Find<FreeTable>() is not null && Effects.TVEffect.Settled(), what: "the big table");
         var table = world.Find<FreeTable>()!;
         table.wish = 12;
         table.NewBoard();
