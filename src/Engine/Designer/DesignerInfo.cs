@@ -34,7 +34,9 @@ public static class DesignerInfo
             var t = chain.Pop();
             var fields = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
                 .Where(f => (f.IsPublic || f.GetCustomAttribute<AuthoredAttribute>() is not null) && !f.Name.Contains('<'))
-                .OrderBy(f => f.MetadataToken);
+                .Select((f, i) => (Field: f, Order: MemberOrder.Of(f, i)))
+                .OrderBy(p => p.Order)
+                .Select(p => p.Field);
             foreach (var f in fields)
             {
                 list.Add(new DesignerField(
@@ -51,9 +53,9 @@ public static class DesignerInfo
 
     public static List<DesignerCommand> Commands(Type type) =>
         type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-            .Select(m => (Method: m, Attr: m.GetCustomAttribute<DesignerCommandAttribute>()))
+            .Select((m, i) => (Method: m, Attr: m.GetCustomAttribute<DesignerCommandAttribute>(), Order: MemberOrder.Of(m, i)))
             .Where(p => p.Attr is not null)
-            .OrderBy(p => p.Method.MetadataToken)
+            .OrderBy(p => p.Order)
             .Select(p => new DesignerCommand(p.Attr!.Label, p.Method))
             .ToList();
 

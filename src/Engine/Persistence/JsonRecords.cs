@@ -15,7 +15,34 @@ namespace Engine.Persistence;
 /// </summary>
 public static class JsonRecords
 {
-    private static readonly JsonSerializerOptions options = CreateOptions();
+    private static readonly List<IJsonTypeInfoResolver> generated = new();
+    private static readonly Lock gate = new();
+    private static JsonSerializerOptions? current;
+
+    private static JsonSerializerOptions options
+    {
+        get
+        {
+            lock (gate)
+            {
+                return current ??= CreateOptions();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Adds record descriptions made at build time (a generated serializer context), used before
+    /// reflection: a build compiled ahead of time cannot make code for reflected generic members.
+    /// Records written either way read the same.
+    /// </summary>
+    public static void Include(IJsonTypeInfoResolver resolver)
+    {
+        lock (gate)
+        {
+            generated.Add(resolver);
+            current = null;
+        }
+    }
 
     public static string ToJson(object? record) => JsonSerializer.Serialize(record, record?.GetType() ?? typeof(object), options);
 
@@ -25,8 +52,7 @@ public static class JsonRecords
 
     private static JsonSerializerOptions CreateOptions()
     {
-        var resolver = new DefaultJsonTypeInfoResolver();
-        resolver.Modifiers.Add(static info =>
+        var resolver = JsonTypeInfoResolver.Combine([.. generated, new DefaultJsonTypeInfoResolver()]).WithAddedModifier(static info =>
         {
             if (info.Kind != JsonTypeInfoKind.Object)
             {
@@ -38,7 +64,7 @@ public static class JsonRecords
             {
                 if (p.AttributeProvider is FieldInfo f && !f.IsDefined(typeof(NonSerializedAttribute)))
                 {
-                    fields.Add((Depth(f.DeclaringType!), f.MetadataToken, p));
+                    fields.Add((Depth(f.DeclaringType!), MemberOrder.Of(f, fields.Count), p));
                 }
             }
 
