@@ -1,70 +1,130 @@
 #!/usr/bin/env bash
-# Start-up, memory and idle figures of the built desktop executable (not through `dotnet run`).
-# Usage: tools/measure-startup.sh [runs] [scene]   (needs a display: DISPLAY, or Xvfb installed)
-# BESIDE=Blank measures that scene too, run for run interleaved with the first, so the two medians
-# come from the same minutes of a shared machine and can be read as a ratio.
-# The executable measured is the release build as shipped: published with ReadyToRun code, so
-# start-up does not wait for the JIT. EXE=path measures another build instead (a plain
-# `dotnet build` output, say).
+# Start-up, memory and idle figures of the desktop executable as it ships, side by side in one run:
+# a bare window that only clears itself (--bare-window), the start screen (the game with no
+# --scene: the menu once it is the start scene) and a level scene, for each build measured.
+#
+# Usage: tools/measure-startup.sh [runs]        (needs a display: DISPLAY, or Xvfb installed)
+#   EXE=path        measure this executable instead of publishing the shipped build
+#   COMPARE=r2r     also publish and measure the ReadyToRun (JIT runtime) build beside it
+#   LEVEL=name      the level scene (default EasyLevel); LONG=s the long idle sample (default 60)
+#   BESIDE=name     one more scene measured in the same turns (an empty one, Blank, say)
+#
+# Per build and screen: spawn to the window shown and to the first drawn frame (median of the
+# runs, as the executable reports them), resident memory 3 s and LONG s after the window, CPU
+# time from spawn to 3 s after the window, and idle CPU over the 10 s after that (no input).
 set -euo pipefail
 cd "$(dirname "$0")/.."
-runs=${1:-9}
-scene=${2:-}
+runs=${1:-7}
+level=${LEVEL:-EasyLevel}
+long=${LONG:-60}
 xvfb_pid=""
 tmp=$(mktemp -d)
-trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; rm -rf "$tmp"' EXIT
+pids=()
+cleanup() {
+  for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done
+  [ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null
+  rm -rf "$tmp"
+}
+trap cleanup EXIT
+
+declare -A exe
+builds=()
 if [ -n "${EXE:-}" ]; then
-  exe=$EXE
+  exe[given]=$EXE; builds+=(given)
 else
-  dotnet publish src/Desktop -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$tmp/publish" >/dev/null
-  exe=$tmp/publish/Desktop
+  echo "publishing the shipped build..." >&2
+  dotnet publish src/Desktop -c Release -o "$tmp/aot" >"$tmp/publish.log" 2>&1 || { cat "$tmp/publish.log" >&2; exit 1; }
+  exe[aot]=$tmp/aot/Desktop; builds+=(aot)
 fi
+if [ "${COMPARE:-}" = r2r ]; then
+  echo "publishing the ReadyToRun build..." >&2
+  dotnet publish src/Desktop -c Release -r linux-x64 --self-contained false -p:PublishAot=false -p:PublishReadyToRun=true \
+    -o "$tmp/r2r" >"$tmp/publish-r2r.log" 2>&1 || { cat "$tmp/publish-r2r.log" >&2; exit 1; }
+  exe[r2r]=$tmp/r2r/Desktop; builds+=(r2r)
+fi
+
 if [ -z "${DISPLAY:-}" ]; then
   Xvfb -displayfd 1 -screen 0 1920x1080x24 -nolisten tcp >"$tmp/display" 2>/dev/null &
   xvfb_pid=$!
   for _ in $(seq 100); do [ -s "$tmp/display" ] && break; sleep 0.1; done
   export DISPLAY=":$(head -n 1 "$tmp/display")"
 fi
-args=(--data-dir "$tmp/data" --frames 1)
-[ -n "$scene" ] && args+=(--scene "$scene")
 
-# Spawn to first presented frame: the executable prints the wall-clock moment of its first frame.
-first_frame_ms() {
-  local t0 first
-  t0=$(date +%s%3N)
-  first=$("$exe" "$@" 2>/dev/null | sed -n 's/^首帧时刻: \([0-9]*\).*/\1/p')
-  echo $((first - t0))
+screens=(bare start level)
+[ -n "${BESIDE:-}" ] && screens+=(beside)
+args_of() {
+  case $1 in
+    bare) echo "--bare-window" ;;
+    start) echo "" ;;
+    level) echo "--scene $level" ;;
+    beside) echo "--scene $BESIDE" ;;
+  esac
 }
-median_of() { printf '%s\n' "$@" | sort -n | sed -n "$(( ($# + 1) / 2 ))p"; }
-"$exe" "${args[@]}" >/dev/null 2>&1 || true   # warm the file cache once
-times=()
-beside=()
-for _ in $(seq "$runs"); do
-  times+=($(first_frame_ms "${args[@]}"))
-  if [ -n "${BESIDE:-}" ]; then
-    beside+=($(first_frame_ms --data-dir "$tmp/data" --frames 1 --scene "$BESIDE"))
-  fi
-done
-median=$(median_of "${times[@]}")
-echo "start-up to first frame (${scene:-default scene}), $runs runs: median ${median} ms; all: $(printf '%s\n' "${times[@]}" | sort -n | tr '\n' ' ')"
-if [ -n "${BESIDE:-}" ]; then
-  bm=$(median_of "${beside[@]}")
-  echo "beside it, $BESIDE: median ${bm} ms; all: $(printf '%s\n' "${beside[@]}" | sort -n | tr '\n' ' ')"
-  awk -v a="$median" -v b="$bm" 'BEGIN { if (b > 0) printf "ratio %.2f, difference %d ms\n", a / b, a - b }'
-fi
+now_ms() { date +%s%3N; }
+median() { sort -n | awk '{a[NR]=$1} END {print a[int((NR + 1) / 2)]}'; }
 
-# Resident memory and idle CPU: let it run idle for a few seconds, then read /proc.
-idle_args=(--data-dir "$tmp/data")
-[ -n "$scene" ] && idle_args+=(--scene "$scene")
-"$exe" "${idle_args[@]}" >/dev/null 2>&1 &
-pid=$!
-sleep 3
-t1=$(awk '{print $14 + $15}' "/proc/$pid/stat")
-sleep 10
-t2=$(awk '{print $14 + $15}' "/proc/$pid/stat")
-rss=$(awk '/VmRSS/ {print $2}' "/proc/$pid/status")
+# Timed starts, the builds and screens taking turns so drift on a shared machine hits all alike.
+"${exe[${builds[0]}]}" --data-dir "$tmp/warm" --frames 1 >/dev/null 2>&1 || true   # warm the file cache
+for r in $(seq "$runs"); do
+  for b in "${builds[@]}"; do
+    for s in "${screens[@]}"; do
+      t0=$(now_ms)
+      # shellcheck disable=SC2046
+      out=$("${exe[$b]}" --data-dir "$tmp/data-$b-$s-$r" --frames 1 $(args_of "$s") 2>/dev/null || true)
+      w=$(sed -n 's/^窗口时刻: \([0-9]*\).*/\1/p' <<<"$out")
+      f=$(sed -n 's/^首帧时刻: \([0-9]*\).*/\1/p' <<<"$out")
+      [ -n "$w" ] && [ -n "$f" ] || { echo "no start figures from $b $s: $out" >&2; exit 1; }
+      echo "$((w - t0))" >>"$tmp/win-$b-$s"
+      echo "$((f - t0))" >>"$tmp/first-$b-$s"
+    done
+  done
+done
+
+# Long idle runs, started a few seconds apart and each sampled on its own clock.
 hz=$(getconf CLK_TCK)
-kill "$pid"
-wait "$pid" 2>/dev/null || true
-echo "resident memory after 13 s: $((rss / 1024)) MB"
-awk -v a="$t1" -v b="$t2" -v hz="$hz" 'BEGIN { printf "idle CPU over 10 s: %.2f %% of one core\n", (b - a) / hz / 10 * 100 }'
+ticks() { awk '{print $14 + $15}' "/proc/$1/stat"; }
+rss_mb() { awk '/VmRSS/ {printf "%.0f", $2 / 1024}' "/proc/$1/status"; }
+sample() {
+  local b=$1 s=$2 win
+  win=$(median <"$tmp/win-$b-$s")
+  # shellcheck disable=SC2046
+  "${exe[$b]}" --data-dir "$tmp/idle-data-$b-$s" $(args_of "$s") >/dev/null 2>&1 &
+  local pid=$! t0
+  t0=$(now_ms)
+  local at3=$(( t0 + win + 3000 )) at13=$(( t0 + win + 13000 )) atlong=$(( t0 + win + long * 1000 ))
+  sleep "$(awk -v t="$at3" -v n="$(now_ms)" 'BEGIN {print (t - n) / 1000}')"
+  local rss3 c3 c13 rsslong
+  rss3=$(rss_mb "$pid"); c3=$(ticks "$pid")
+  sleep "$(awk -v t="$at13" -v n="$(now_ms)" 'BEGIN {print (t - n) / 1000}')"
+  c13=$(ticks "$pid")
+  sleep "$(awk -v t="$atlong" -v n="$(now_ms)" 'BEGIN {print (t - n) / 1000}')"
+  rsslong=$(rss_mb "$pid")
+  kill "$pid" 2>/dev/null || true
+  wait "$pid" 2>/dev/null || true
+  awk -v c3="$c3" -v c13="$c13" -v hz="$hz" -v r3="$rss3" -v rl="$rsslong" \
+    'BEGIN {printf "%s\t%s\t%.2f\t%.2f\n", r3, rl, c3 / hz, (c13 - c3) / hz / 10 * 100}' >"$tmp/long-$b-$s"
+}
+for b in "${builds[@]}"; do
+  for s in "${screens[@]}"; do
+    sample "$b" "$s" &
+    pids+=($!)
+    sleep 4
+  done
+done
+for p in "${pids[@]}"; do wait "$p" || true; done
+pids=()
+
+echo "| build | screen | window shown, median (ms) | first frame, median (ms) | resident after 3 s (MB) | resident after ${long} s (MB) | CPU spawn to 3 s after window (s) | idle CPU over 10 s (% of a core) |"
+echo "|---|---|---|---|---|---|---|---|"
+for b in "${builds[@]}"; do
+  for s in "${screens[@]}"; do
+    IFS=$'\t' read -r r3 rl cpu idle <"$tmp/long-$b-$s"
+    name=$s
+    [ "$s" = level ] && name="level ($level)"
+    [ "$s" = start ] && name="start screen"
+    [ "$s" = beside ] && name="$BESIDE"
+    echo "| $b | $name | $(median <"$tmp/win-$b-$s") | $(median <"$tmp/first-$b-$s") | $r3 | $rl | $cpu | $idle |"
+  done
+done
+echo
+echo "$runs timed starts per row; $(nproc) cores; display $DISPLAY; $(date -u '+%Y-%m-%d %H:%M UTC')"

@@ -39,6 +39,7 @@ internal sealed class GameHost : IDisposable
     private PointerFeed? pointer;
     private InputScript? script;
     private EventWait? events;
+    private Engine.Scene? collectedScene;
     private bool windowOpen;
 
     public GameHost(HostOptions options, string fontPath)
@@ -54,6 +55,9 @@ internal sealed class GameHost : IDisposable
 
     /// <summary>Stops the loop once the host's clock passes this many seconds; for tests.</summary>
     public double StopAfter { get; set; } = double.PositiveInfinity;
+
+    /// <summary>When the window was open and shown, for start-up figures.</summary>
+    public long WindowShownUnixMs { get; private set; }
 
     /// <summary>When the first frame was presented, for start-up figures.</summary>
     public long FirstFrameUnixMs { get; private set; }
@@ -191,6 +195,7 @@ internal sealed class GameHost : IDisposable
         var sockets = EventWait.DisplaySockets();
         Raylib.InitWindow(width, height, Content.ContentInfo.TITLE);
         events = EventWait.Find(sockets);
+        WindowShownUnixMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         if (!Raylib.IsWindowReady())
         {
             throw new HostStartException("无法创建窗口: 显示可用, 但没有 OpenGL 3.3 (需要 Mesa 或显卡驱动)", Program.EXIT_NO_DISPLAY);
@@ -281,6 +286,13 @@ internal sealed class GameHost : IDisposable
                 // Nothing changed: wait for the next event or due time when nothing else is due,
                 // else only look whether the window has something new.
                 double idle = paced && script is null ? IdleSeconds(w) : 0;
+                if (idle > 0 && !ReferenceEquals(collectedScene, w.ActiveScene))
+                {
+                    // The first rest after a scene arrives: what building it left behind goes back to the system.
+                    collectedScene = w.ActiveScene;
+                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                }
+
                 double waitFrom = clock.Elapsed.TotalSeconds;
                 windowEvent = events!.Wait(Math.Min(idle, StopAfter - waitFrom));
                 if (idle > 0)
@@ -310,6 +322,7 @@ internal sealed class GameHost : IDisposable
         {
             // For automated runs: how many of the frames had to be drawn.
             Console.WriteLine(Engine.Text.Format("帧: 步进 {0}, 绘制 {1}, 纹理上传 {2}", FramesStepped, FramesDrawn, renderer!.Textures.Uploads));
+            Console.WriteLine(Engine.Text.Format("窗口时刻: {0} (Unix 毫秒)", WindowShownUnixMs));
             Console.WriteLine(Engine.Text.Format("首帧时刻: {0} (Unix 毫秒)", FirstFrameUnixMs));
         }
 

@@ -40,6 +40,9 @@ public sealed class HostOptions
     /// <summary>Every line of the debug log on the console, not only warnings and errors.</summary>
     public bool Verbose { get; private set; }
 
+    /// <summary>Only a window that clears itself: the floor that start-up figures are set beside.</summary>
+    public bool BareWindow { get; private set; }
+
     public string? Font { get; private set; }
 
     public string? ExampleCatalogue { get; private set; }
@@ -57,6 +60,7 @@ public sealed class HostOptions
         "  --script FILE                    按时间回放指针与按键输入",
         "  --bench                          测量帧时间 (1920x1080, 100/1000/5000 块拼图)",
         "  --bench --picture FILE           测量用这张图片切 1000 块的大拼图 (切块、重开、拖动、内存)",
+        "  --bare-window                    只打开一个清屏的空窗口 (启动测量的参照)",
         "  --font FILE                      使用另一种字体 (TTF/OTF)",
         "  --write-example-catalogue FILE   写出示例关卡目录并退出",
         "  --debug                          开发者工具: F1 显示拼图调试面板 (用它完成的关卡不计成绩)",
@@ -100,6 +104,9 @@ public sealed class HostOptions
                     break;
                 case "--verbose":
                     o.Verbose = true;
+                    break;
+                case "--bare-window":
+                    o.BareWindow = true;
                     break;
                 case "--scene":
                 case "--picture":

@@ -45,6 +45,18 @@ public static class Program
             return bad.ExitCode;
         }
 
+        if (options.BareWindow)
+        {
+            string? none = DisplayProbe.Problem();
+            if (none is not null)
+            {
+                Console.Error.WriteLine(none);
+                return EXIT_NO_DISPLAY;
+            }
+
+            return BareWindow.Run(options);
+        }
+
         string fontPath = options.Font ?? Path.Combine(AppContext.BaseDirectory, "Fonts", HostPaths.BUNDLED_FONT);
         if (!File.Exists(fontPath))
         {

@@ -7,7 +7,8 @@ namespace PuzzleGame;
 
 /// <summary>
 /// The game's stored records described at build time, so the serializer needs no code made at
-/// run time: the executable is compiled ahead of time. Reflection still serves any other record.
+/// run time: the executable is compiled ahead of time. A record stored through JsonRecords belongs
+/// here; reflection serves any other, but not in the shipped executable for value-type members.
 /// </summary>
 [JsonSourceGenerationOptions(IncludeFields = true)]
 [JsonSerializable(typeof(LevelConfig))]

@@ -18,22 +18,22 @@ public static class DesktopProcess
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, bool withDisplay = true, int timeoutMs = 120_000, int? fileSizeLimitKb = null)
     {
         string dir = AppContext.BaseDirectory;
-        string apphost = Path.Combine(dir, "Desktop");
-        var psi = new ProcessStartInfo(fileSizeLimitKb is null ? File.Exists(apphost) ? apphost : "dotnet" : "bash");
+        var (program, programArgs) = Executable();
+        var psi = new ProcessStartInfo(fileSizeLimitKb is null ? program : "bash");
         if (fileSizeLimitKb is int limit)
         {
             psi.ArgumentList.Add("-c");
             psi.ArgumentList.Add("ulimit -f " + limit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " && exec \"$@\"");
             psi.ArgumentList.Add("bash");
-            psi.ArgumentList.Add(File.Exists(apphost) ? apphost : "dotnet");
+            psi.ArgumentList.Add(program);
 
             // The runtime's own doubly mapped code memory is a file the limit would refuse.
             psi.Environment["DOTNET_EnableWriteXorExecute"] = "0";
         }
 
-        if (!File.Exists(apphost))
+        foreach (var a in programArgs)
         {
-            psi.ArgumentList.Add(Path.Combine(dir, "Desktop.dll"));
+            psi.ArgumentList.Add(a);
         }
 
         foreach (var a in args)
@@ -77,6 +77,22 @@ public static class DesktopProcess
 
         p.WaitForExit();
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>
+    /// The executable under test and the arguments that come before the game's own: the shipped
+    /// (published) build named by DESKTOP_EXE, as CI runs it; else the build beside the tests.
+    /// </summary>
+    public static (string Program, string[] Args) Executable()
+    {
+        string? shipped = Environment.GetEnvironmentVariable("DESKTOP_EXE");
+        if (!string.IsNullOrEmpty(shipped))
+        {
+            return File.Exists(shipped) ? (shipped, []) : throw new FileNotFoundException("DESKTOP_EXE names no file", shipped);
+        }
+
+        string apphost = Path.Combine(AppContext.BaseDirectory, "Desktop");
+        return File.Exists(apphost) ? (apphost, []) : ("dotnet", [Path.Combine(AppContext.BaseDirectory, "Desktop.dll")]);
     }
 
     /// <summary>A fresh temporary folder for one test's files.</summary>

@@ -19,8 +19,13 @@ public sealed class RunningGame : IDisposable
     {
         display = VirtualDisplay.Require();
         string dir = AppContext.BaseDirectory;
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir };
-        psi.ArgumentList.Add(Path.Combine(dir, "Desktop.dll"));
+        var (program, programArgs) = DesktopProcess.Executable();
+        var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = dir };
+        foreach (var a in programArgs)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(DesktopProcess.TempDir());
         foreach (var a in args)

@@ -163,7 +163,7 @@ internal sealed unsafe class DrawListRenderer : IDisposable
                 Raylib.UnloadRenderTexture(cache);
             }
 
-            cache = Raylib.LoadRenderTexture(width, renderHeight);
+            cache = LoadColorTarget(width, renderHeight);
             Raylib.SetTextureFilter(cache.Texture, TextureFilter.Bilinear);
             Raylib.SetTextureWrap(cache.Texture, TextureWrap.Clamp);
             cacheWidth = width;
@@ -188,6 +188,28 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         // Text still waiting for glyphs is not in the cache: draw everything directly this time.
         cached = DeferredText > deferred ? 0 : upTo;
         DeferredText = deferred;
+    }
+
+    /// <summary>
+    /// An off-screen target with a colour texture only: nothing drawn in 2D tests depth, and the
+    /// software rasteriser keeps a depth buffer as large as the screen in memory.
+    /// </summary>
+    private static RenderTexture2D LoadColorTarget(int width, int height)
+    {
+        var target = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        Rlgl.EnableFramebuffer(target.Id);
+        target.Texture = new Texture2D
+        {
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        Rlgl.FramebufferAttach(target.Id, target.Texture.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferComplete(target.Id);
+        Rlgl.DisableFramebuffer();
+        return target;
     }
 
     private void DrawRange(ReadOnlySpan<DrawCommand> commands, int from, int to)
