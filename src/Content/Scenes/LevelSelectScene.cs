@@ -52,8 +52,12 @@ public static class LevelSelectScene
         var view = UiBuild.Image(root, "LevelList", ViewCentre, ViewSize, new Rgba(0f, 0f, 0f, 0.25f), hitTarget: true);
         var content = UiBuild.Rect(view.Object, "Content", Vec2.Zero, new Vec2((4 * Card.x) + (3 * SPACING), ContentHeight(levels.Count)));
         content.anchorMin = content.anchorMax = content.pivot = new Vec2(0.5f, 1f);
-        content.anchoredPosition = new Vec2(0f, -SPACING);
-        var grid = content.Object.AddComponent<GridLayout>(g => g.cellSize = Card);
+        // The gap above the first row is the grid's, so a list at rest reads as scrolled to its top.
+        var grid = content.Object.AddComponent<GridLayout>(g =>
+        {
+            g.cellSize = Card;
+            g.padding = new Vec2(0f, SPACING);
+        });
         var scroll = view.Object.AddComponent<ScrollView>(s =>
         {
             s.content = content;

@@ -98,18 +98,40 @@ public sealed class MenuTests : IDisposable
     [Fact]
     public void A_restart_over_the_same_store_shows_the_saved_progress_in_the_menu()
     {
+        // Level 1 played from the menu by dragging, then back to the menu.
+        Play.Tap(world, "ContinueButton");
+        Play.Until(world, () => world.Find<LevelPlay>() is { levelID: 1 } && world.FindObject("Cover") is { ActiveSelf: false }, 15f, "level 1");
+        var board = world.Find<PuzzleManager>()!;
+        Boards.SolveByDragging(world, board);
+        world.Step(Play.FRAME);
+        Assert.True(board.isPuzzleCompleted);
+        Play.Until(world, () => Boards.Label(world, "CompleteTitle") == "关卡 1 完成！", what: "the complete panel");
+        Play.Tap(world, Play.ScreenPointOf(world.FindObject("LevelCompletePanel")!.Find("MenuButton")!));
+        Play.Until(world, () => world.Scenes.ActiveSceneName == MainMenuScene.NAME && world.FindObject("Cover") is { ActiveSelf: false }, 15f, "the menu");
         var manager = LevelManager.Instance!;
-        manager.MakeLevelCurrent(1);
-        manager.CompleteLevel(5000, 10f, 0);
-        int stars = manager.TotalStars;
-        int coins = manager.TotalCoins;
+        var first = manager.Config!.GetLevel(1)!;
+        (int stars, int coins, int best) = (manager.TotalStars, manager.TotalCoins, first.bestScore);
+        string totals = Boards.Label(world, "Totals");
+        Assert.Equal(Text.Format("★ {0}      金币 {1}      已完成 1 / 20", stars, coins), totals);
+        Assert.True(stars > 0 && coins > 0 && best > 0);
         world.Dispose();
 
+        // The game started again over the same store: the menu's first frame shows what was saved.
         world = Start();
         Assert.Equal(MainMenuScene.NAME, world.Scenes.ActiveSceneName);
-        Assert.Equal(Text.Format("★ {0}      金币 {1}      已完成 1 / 20", stars, coins), Boards.Label(world, "Totals"));
+        Assert.Equal(totals, Boards.Label(world, "Totals"));
         Assert.Equal("继续 · 第 2 关", Boards.Caption(world, "ContinueButton"));
-        Assert.True(stars > 0 && coins > 0);
+        Assert.Equal(best, LevelManager.Instance!.Config!.GetLevel(1)!.bestScore);
+
+        Play.Tap(world, "LevelSelectButton");
+        Play.Until(world, () => world.Scenes.ActiveSceneName == LevelSelectScene.NAME, what: "the level select");
+        world.Step(Play.FRAME);
+        var cards = world.FindObject("Content")!.Children;
+        Assert.True(cards[0].Find("CompletedBadge")!.ActiveSelf || cards[0].Find("PerfectBadge")!.ActiveSelf);
+        Assert.False(cards[1].Find("Lock")!.ActiveSelf);
+        Assert.True(cards[2].Find("Lock")!.ActiveSelf);
+        Assert.Equal(Text.Format("总星星: {0}", stars), Boards.Label(world, "TotalStars"));
+        Assert.Empty(world.Memory!.Of(LogLevel.Error));
     }
 
     [Fact]

@@ -131,20 +131,57 @@ public class LevelManagerTests : LevelTestBase
     }
 
     [Theory]
-    [InlineData(9, LogLevel.Error, "关卡 9 不存在！")]
-    [InlineData(2, LogLevel.Warning, "关卡 2 未解锁！")]
-    public void StartLevelRefusesMissingAndLockedLevels(int id, LogLevel level, string message)
+    [InlineData(9, LogLevel.Error, "关卡 9 不存在！", false)]
+    [InlineData(2, LogLevel.Warning, "关卡 2 未解锁！", false)]
+    [InlineData(9, LogLevel.Error, "关卡 9 不存在！", true)]
+    [InlineData(2, LogLevel.Warning, "关卡 2 未解锁！", true)]
+    public void StartLevelRefusesMissingAndLockedLevels(int id, LogLevel level, string message, bool withoutScene)
     {
         using var world = NewWorld();
         var manager = StartedManager(world, Chain(2));
         Assert.True(manager.StartLevel(1));
         var probe = new EventProbe(manager);
 
-        Assert.False(manager.StartLevel(id));
+        Assert.False(withoutScene ? manager.MakeLevelCurrent(id) : manager.StartLevel(id));
 
         Assert.Contains(message, world.Memory!.Of(level));
         Assert.Equal(1, manager.CurrentLevelID);
         Assert.Empty(probe.Seen);
+    }
+
+    [Fact]
+    public void MakingALevelCurrentRaisesItsStartLoadsNothingAndItsResultIsRecordedOnIt()
+    {
+        using var world = NewWorld();
+        var config = Chain(3);
+        foreach (var l in config.levels)
+        {
+            l.sceneName = "Puzzle";
+        }
+
+        var loads = new List<string>();
+        world.Scenes.Register("Menu", w => AddManager(w, config));
+        world.Scenes.Register("Puzzle", _ => loads.Add("Puzzle"));
+        world.Scenes.Load("Menu");
+        world.Step(0.1f);
+        var manager = LevelManager.Instance!;
+        Assert.True(manager.StartLevel(1));
+        manager.CompleteLevel(900, 20f, 0);
+        Assert.Equal(["Puzzle"], loads);
+        var probe = new EventProbe(manager);
+
+        // What a transition does before it brings in the next level's scene itself.
+        Assert.True(manager.MakeLevelCurrent(2));
+        world.Step(0.1f);
+
+        Assert.Equal(["started 2"], probe.Seen);
+        Assert.Equal(2, manager.CurrentLevelID);
+        Assert.Same(config.levels[1], manager.CurrentLevel);
+        Assert.Equal(["Puzzle"], loads);
+        manager.CompleteLevel(700, 30f, 1);
+        Assert.Equal(700, config.levels[1].bestScore);
+        Assert.Equal(900, config.levels[0].bestScore);
+        Assert.True(config.levels[1].IsCompleted());
     }
 
     [Fact]

@@ -30,8 +30,12 @@ public sealed class ButtonTests : IDisposable
         Assert.Equal(0, clicks);
     }
 
-    [Fact]
-    public void A_press_at_five_seconds_stays_clicked_for_a_tenth_of_a_second()
+    [Theory]
+    [InlineData(90f, -40f, true)] // inside, near a corner
+    [InlineData(0f, 0f, true)]
+    [InlineData(101f, 0f, false)] // just right of the picture
+    [InlineData(0f, 51f, false)] // just above it
+    public void A_press_at_five_seconds_stays_clicked_for_a_tenth_of_a_second(float x, float y, bool inside)
     {
         var button = fx.Button("Play", Vec2.Zero, new Vec2(200f, 100f));
         int clicks = 0;
@@ -40,35 +44,39 @@ public sealed class ButtonTests : IDisposable
         {
             if (i == 9)
             {
-                fx.World.Input.QueuePointerDown(Screen(90f, -40f)); // inside, near a corner
+                fx.World.Input.QueuePointerDown(Screen(x, y));
             }
 
             fx.World.Step(0.5f);
         }
 
         Assert.Equal(5f, fx.World.Time.Time);
-        Assert.True(button.GetButtonClicked());
-        Assert.Equal(5f, button.GetClickTime());
-        Assert.Equal(1, clicks);
-        Assert.Contains("[按钮] 点击在RawImage范围内！", fx.World.Memory!.Messages);
-        Assert.Contains("[按钮] 被点击 - 时间: 5", fx.World.Memory!.Messages);
+        var log = fx.World.Memory!;
+        Assert.Equal(1, log.Count("[按钮] 鼠标点击位置"));
+        Assert.Equal(inside, button.GetButtonClicked());
+        Assert.Equal(inside ? 5f : 0f, button.GetClickTime());
+        Assert.Equal(inside ? 1 : 0, clicks);
+        Assert.Equal(inside, log.Messages.Contains("[按钮] 点击在RawImage范围内！"));
+        Assert.Equal(inside, log.Messages.Contains("[按钮] 被点击 - 时间: 5"));
+        Assert.Equal(!inside, log.Messages.Contains("[按钮] 点击不在RawImage范围内"));
 
-        // Held and then released: nothing more happens.
+        // Held and then released: nothing more happens; the click lasts up to and including 5.1.
         for (int i = 0; i < 4; i++)
         {
             if (i == 2)
             {
-                fx.World.Input.QueuePointerUp(Screen(90f, -40f));
+                fx.World.Input.QueuePointerUp(Screen(x, y));
             }
 
             fx.World.Step(0.025f);
-            Assert.True(button.GetButtonClicked(), "at " + fx.World.Time.Time);
+            Assert.True(button.GetButtonClicked() == inside, "at " + fx.World.Time.Time);
         }
 
         fx.World.Step(0.025f);
         Assert.False(button.GetButtonClicked());
-        Assert.Equal(1, clicks);
-        Assert.Equal(1, fx.World.Memory!.Count("[按钮] 被点击"));
+        Assert.Equal(inside ? 1 : 0, clicks);
+        Assert.Equal(inside ? 1 : 0, log.Count("[按钮] 被点击"));
+        Assert.Equal(1, log.Count("[按钮] 鼠标点击位置"));
     }
 
     [Fact]

@@ -226,6 +226,34 @@ public sealed class LevelSelectTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_or_a_refresh_once_the_manager_is_gone_logs_one_error_and_does_nothing()
+    {
+        var config = LevelFixtures.Chain(4);
+        config.levels[0].sceneName = "EasyLevel";
+        var loads = new List<string>();
+        fx.World.Scenes.Register("EasyLevel", _ => loads.Add("EasyLevel"));
+        var manager = LevelFixtures.AddManager(fx.World, config);
+        var s = Build();
+        fx.World.Step(ScreenFixture.FRAME);
+        s.Scroll.VerticalNormalizedPosition = 1f;
+        string stars = s.Stars.text;
+        manager.Object.Destroy();
+        fx.World.Step(ScreenFixture.FRAME);
+        fx.World.Memory!.Clear();
+
+        var content = s.Content.WorldRect;
+        fx.Tap(new Vec2(content.x + 100f, content.YMax - 100f)); // level 1, unlocked
+        Assert.Single(fx.World.Memory!.Of(LogLevel.Error), "LevelManager 未找到！无法开始关卡 1。");
+        Assert.DoesNotContain("选择关卡: 1 - 关卡1", fx.World.Memory!.Messages);
+        Assert.Empty(loads);
+
+        s.Ui.RefreshUI();
+        Assert.Equal(1, fx.World.Memory!.Count("LevelManager 未找到！无法刷新关卡选择界面。"));
+        Assert.Equal(stars, s.Stars.text);
+        Assert.Equal(4, Buttons(s).Count);
+    }
+
+    [Fact]
     public void A_missing_template_logs_an_error_and_still_shows_the_statistics()
     {
         LevelFixtures.AddManager(fx.World, LevelFixtures.Chain(4));

@@ -63,7 +63,7 @@ namespace PuzzleGame.UI
 
         public void UpdateUI()
         {
-            if (levelManager is null)
+            if (!HasManager)
             {
                 World.Log.Error("LevelManager 未找到！无法刷新关卡选择界面。");
                 return;
@@ -74,6 +74,9 @@ namespace PuzzleGame.UI
         }
 
         public void RefreshUI() => UpdateUI();
+
+        // None at start-up, or one taken then and destroyed since.
+        private bool HasManager => levelManager is not null && !levelManager.IsDestroyed;
 
         public void ScrollToLevel(int levelID)
         {
@@ -177,7 +180,7 @@ namespace PuzzleGame.UI
 
         private void OnLevelButtonClicked(LevelData level)
         {
-            if (levelManager is null)
+            if (!HasManager)
             {
                 World.Log.Error(Text.Format("LevelManager 未找到！无法开始关卡 {0}。", level.levelID));
                 return;
@@ -186,7 +189,7 @@ namespace PuzzleGame.UI
             if (level.status != LevelStatus.Locked)
             {
                 World.Log.Info(Text.Format("选择关卡: {0} - {1}", level.levelID, level.levelName));
-                levelManager.StartLevel(level.levelID);
+                levelManager!.StartLevel(level.levelID);
             }
             else
             {
