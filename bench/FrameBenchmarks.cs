@@ -7,7 +7,8 @@ namespace Bench;
 /// <summary>
 /// One steady frame of a busy world: 10,000 updating components and 1,000 frame tasks that yield
 /// every frame. The empty world and the two halves on their own run beside it, so a component step
-/// and a task resume can be read off as differences.
+/// and a task resume can be read off as differences; and 1,000 tasks as 500 parents each waiting
+/// on a nested routine that yields every frame, the way a screen waits on a fade.
 /// </summary>
 [MemoryDiagnoser]
 public class FrameBenchmarks
@@ -19,6 +20,7 @@ public class FrameBenchmarks
     private World componentsOnly = null!;
     private World tasksOnly = null!;
     private World steady = null!;
+    private World nested = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -27,6 +29,14 @@ public class FrameBenchmarks
         componentsOnly = Make(COMPONENTS, 0);
         tasksOnly = Make(0, TASKS);
         steady = Make(COMPONENTS, TASKS);
+        nested = Make(0, 0);
+        var owner = new SceneObject(nested, "parents").AddComponent<Spinner>();
+        for (int i = 0; i < TASKS / 2; i++)
+        {
+            owner.StartTask(Parent());
+        }
+
+        nested.RunFrames(3);
     }
 
     [GlobalCleanup]
@@ -36,6 +46,7 @@ public class FrameBenchmarks
         componentsOnly.Dispose();
         tasksOnly.Dispose();
         steady.Dispose();
+        nested.Dispose();
     }
 
     [Benchmark(Baseline = true)]
@@ -49,6 +60,9 @@ public class FrameBenchmarks
 
     [Benchmark]
     public void SteadyFrame() => steady.Step(1f / 60f);
+
+    [Benchmark]
+    public void NestedTasksFrame() => nested.Step(1f / 60f);
 
     private static World Make(int components, int tasks)
     {
@@ -77,6 +91,11 @@ public class FrameBenchmarks
         {
             yield return null;
         }
+    }
+
+    private static IEnumerator Parent()
+    {
+        yield return Forever();
     }
 
     private sealed class Spinner : Component

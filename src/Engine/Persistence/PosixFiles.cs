@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 namespace Engine.Persistence;
 
 /// <summary>What a path names, following links.</summary>
-internal enum FileKind
+public enum FileKind
 {
     Missing,
     Regular,
@@ -16,9 +16,10 @@ internal enum FileKind
 
 /// <summary>
 /// The few system calls the file store needs that the runtime does not offer: the kind of a file
-/// before opening it, syncing a folder, and not being killed for writing past the size limit.
+/// before opening it (public, for a host checking paths it was given), syncing a folder, and not
+/// being killed for writing past the size limit.
 /// </summary>
-internal static partial class PosixFiles
+public static partial class PosixFiles
 {
     private const int AT_FDCWD = -100;
     private const uint STATX_TYPE = 0x1;
@@ -87,7 +88,7 @@ internal static partial class PosixFiles
     /// Makes a rename or a new file in <paramref name="directory"/> lasting: without it a power cut
     /// can bring back the old entry although the file's own data was synced.
     /// </summary>
-    public static void SyncDirectory(string directory)
+    internal static void SyncDirectory(string directory)
     {
         if (OperatingSystem.IsWindows())
         {
@@ -118,7 +119,7 @@ internal static partial class PosixFiles
     /// Writing past the process's file-size limit raises a signal that kills the process without a
     /// word; ignored, the write fails with an error instead, which a save reports like a full disk.
     /// </summary>
-    public static void IgnoreFileSizeSignal()
+    internal static void IgnoreFileSizeSignal()
     {
         if (OperatingSystem.IsWindows())
         {

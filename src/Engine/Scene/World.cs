@@ -11,7 +11,7 @@ namespace Engine;
 /// Everything one running game owns: clock, input, scenes, log, preferences, assets, random.
 /// <para>One frame, <see cref="Step"/>, runs in this order:</para>
 /// <list type="number">
-/// <item>advance the clock;</item>
+/// <item>advance the clock, and forget the wake-ups it reaches (see <see cref="SecondsUntilDue"/>);</item>
 /// <item>apply the queued input;</item>
 /// <item>pending <c>OnStart</c>s;</item>
 /// <item>UI event dispatch (press, drag begin/move/end, release, clicks);</item>
@@ -20,10 +20,11 @@ namespace Engine;
 /// <item>frame tasks waiting for the next frame, for seconds, on a condition or on a task (a task
 /// whose awaited task ends here goes on at once, in this phase);</item>
 /// <item>drawing (the draw list, the debug GUI passes, the selected object's wire boxes);</item>
-/// <item>end-of-frame tasks (likewise);</item>
+/// <item>end-of-frame tasks (likewise: a task waiting on one that ends here goes on in this phase);</item>
 /// <item>the destroy queue;</item>
 /// <item>scene activation of the one pending scene change (a direct load at once; a background
-/// load gains progress, then activates); what the new scene destroys while it is being created
+/// load gains progress, then activates; a further change asked for while one is pending is
+/// refused, see <see cref="SceneManager"/>); what the new scene destroys while it is being created
 /// goes at once, before any of its starts.</item>
 /// </list>
 /// <para>Outside <see cref="Step"/> (tests, set-up code) destruction and scene loads take effect at once.</para>

@@ -10,8 +10,9 @@ namespace Engine.Tasks;
 /// <para>Waiting on a task: the waiting task goes on in the same frame, and the same phase, as the
 /// task it waits for ends, so a chain of steps (fade, wait, fade) loses no frame between them; a
 /// nested routine that ends without waiting at all lets its parent go on inside the same step.
-/// After a tween of d seconds at steady frames of dt, its last pass (t = 1) is written on frame
-/// d / dt after its start, and its end and whatever follows it run on the next frame.</para>
+/// So a tween of d seconds that adds each frame's dt from the frame it starts in, at steady frames
+/// of dt, writes t = dt / d in that frame and t = 1 in its (d / dt)-th frame counting that one; it
+/// writes its target and ends in the next frame, and what follows it runs in that frame too.</para>
 /// <para>Stopping a task stops the nested routine it is waiting on (one it started by yielding an
 /// iterator), and that routine's own nested routine, and so on; a task handle it merely waits on
 /// runs on, since others may wait on it too. A task whose awaited task is stopped by someone else

@@ -13,6 +13,18 @@ public sealed class EverySceneTests
         return new TheoryData<string>(world.Scenes.SceneNames);
     }
 
+    /// <summary>So a scene added to the table alone becomes a row below, at its place in the build order.</summary>
+    [Fact]
+    public void The_scenes_played_are_the_tables_in_build_order()
+    {
+        var played = ((IEnumerable<object[]>)SceneNames()).Select(static row => (string)row[0]).ToArray();
+        Assert.Equal(SceneTable.Names, played);
+
+        using var world = World.CreateHeadless();
+        GameContent.Install(world);
+        Assert.All(played, (name, i) => Assert.Equal(i, world.Scenes.IndexOf(name)));
+    }
+
     [Theory]
     [MemberData(nameof(SceneNames))]
     public void Every_scene_loads_and_plays_a_second_with_input_without_an_error(string scene)

@@ -1,3 +1,4 @@
+using Engine.Designer;
 using Engine.Logging;
 
 namespace Engine.Tests.Scene;
@@ -13,6 +14,36 @@ public class SceneManagerTests
         }
 
         return world;
+    }
+
+    private sealed class Dealer : Component
+    {
+        [Authored]
+        private int seed = 1;
+
+        public int Seed => seed;
+    }
+
+    /// <summary>A scene's builder authoring a field that is not there fails the load, and so the every-scene test.</summary>
+    [Theory]
+    [InlineData("seed", 7, null)]
+    [InlineData("sead", 7, "sead")]
+    [InlineData("seed", "7", "seed")]
+    public void A_scene_that_authors_a_missing_field_or_a_wrong_type_fails_to_load(string field, object value, string? named)
+    {
+        using var world = World.CreateHeadless();
+        world.Scenes.Register("Table", w => DesignerInfo.SetAuthored(new SceneObject(w, "dealer").AddComponent<Dealer>(), field, value));
+
+        if (named is null)
+        {
+            Assert.True(world.Scenes.Load("Table"));
+            Assert.Equal(7, world.FindObject("dealer")!.GetComponent<Dealer>()!.Seed);
+        }
+        else
+        {
+            var fault = Assert.Throws<ArgumentException>(() => world.Scenes.Load("Table"));
+            Assert.Contains(named, fault.Message, StringComparison.Ordinal);
+        }
     }
 
     [Fact]
