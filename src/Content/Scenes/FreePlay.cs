@@ -46,7 +46,7 @@ public sealed class FreePlay : Component
 
     private readonly Dictionary<(int Picture, int Width, int Height), PixelImage> painted = new();
     private PuzzleManager? board;
-    private int shownCount = -1;
+    private (int Home, int Total) shown = (-1, -1);
     private int heardCount = -1;
     private bool finished;
 
@@ -137,7 +137,8 @@ public sealed class FreePlay : Component
         }
 
         finished = false;
-        shownCount = heardCount = -1;
+        shown = (-1, -1);
+        heardCount = -1;
         bannerPanel?.SetActive(false);
         Say(Text.Format("{0} · {1} × {2}", pictures[pictureIndex].Name, columns, rows));
         LightSizeButton();
@@ -209,10 +210,12 @@ public sealed class FreePlay : Component
         }
 
         heardCount = count;
-        if (progressLabel is not null && count != shownCount)
+        // The total too: a new board collects its pieces only once it has started.
+        var now = (count, board.puzzlePieces.Count);
+        if (progressLabel is not null && now != shown)
         {
-            shownCount = count;
-            progressLabel.text = Text.Format("已归位 {0} / {1}", count, board.puzzlePieces.Count);
+            shown = now;
+            progressLabel.text = Text.Format("已归位 {0} / {1}", now.count, now.Count);
         }
 
         if (board.isPuzzleCompleted && !finished)

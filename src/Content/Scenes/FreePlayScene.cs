@@ -30,6 +30,7 @@ public static class FreePlayScene
     {
         var canvas = UiBuild.OverlayCanvas(world, "Canvas");
         var root = canvas.Object;
+        root.AddComponent<ReferenceFit>(f => f.scaler = root.GetComponent<CanvasScaler>());
         UiBuild.Image(root, "Background", Vec2.Zero, Vec2.Zero, Rgba.White, new Picture(PuzzleScene.Backdrop(), "Backdrop")).Rect.Stretch();
         var slot = UiBuild.Rect(root, "BoardSlot", PuzzleScene.BoardCentre, Vec2.Zero);
 

@@ -16,38 +16,65 @@ public static class WidgetsDemoScene
 
     private const int CELL = 110;
     private const int SIDE = 3;
+    private const float TRAY_LEFT = 285f;
+    private const float CAMERA_Z = -10f;
+    private const float FIELD_OF_VIEW = 60f;
+    private const float CRATE_SIZE = 1.4f;
+    private const float AREA_BEHIND = 0.05f;
+
+    // A whole piece image apart, knobs included.
+    private static readonly float trayStep = CELL + (2 * JigsawCut.Margin(CELL, CELL));
 
     private static readonly Vec2 boardCentre = new(-700f, 90f);
     private static readonly Rgba hudColor = new(0.96f, 0.93f, 0.86f, 1f);
 
-    /// <summary>A crate: its colour, start position and the rectangle it may be dragged in.</summary>
-    public sealed record Crate(string Name, Rgba Color, Vec3 Position, Vec2 Min, Vec2 Max);
+    /// <summary>
+    /// A crate: its colour, start position, and the area of the reference screen (pixels from its
+    /// centre) that the whole crate may be dragged within. Its centre's bounds follow from that.
+    /// </summary>
+    public sealed record Crate(string Name, Rgba Color, Vec3 Position, Vec2 AreaMin, Vec2 AreaMax)
+    {
+        /// <summary>World units per reference pixel at the crate's depth.</summary>
+        public float UnitsPerPixel =>
+            2f * (Position.z - CAMERA_Z) * MathF.Tan(FIELD_OF_VIEW * 0.5f * MathF.PI / 180f) / UiBuild.Reference.y;
 
-    // Each crate in its own band of the right half: far and small at the top, near and big below.
+        public Vec2 Min => (AreaMin * UnitsPerPixel) + new Vec2(CRATE_SIZE * 0.5f, CRATE_SIZE * 0.5f);
+
+        public Vec2 Max => (AreaMax * UnitsPerPixel) - new Vec2(CRATE_SIZE * 0.5f, CRATE_SIZE * 0.5f);
+    }
+
+    // Each crate in its own band of the right half, below the title: far and small at the top,
+    // near and big at the bottom.
     public static readonly Crate[] Crates =
     [
-        new("CrateFar", new Rgba(0.35f, 0.55f, 0.95f, 1f), new Vec3(8f, 6.6f, 8f), new Vec2(2.5f, 4.8f), new Vec2(17f, 8.4f)),
-        new("CrateMiddle", new Rgba(0.4f, 0.8f, 0.4f, 1f), new Vec3(4f, 0.9f, 0f), new Vec2(1.2f, -0.6f), new Vec2(9.4f, 2.6f)),
-        new("CrateNear", new Rgba(0.95f, 0.45f, 0.3f, 1f), new Vec3(2.4f, -2.6f, -3f), new Vec2(0.9f, -3.5f), new Vec2(6.5f, -1.4f)),
+        new("CrateFar", new Rgba(0.35f, 0.55f, 0.95f, 1f), new Vec3(8f, 6.6f, 8f), new Vec2(80f, 250f), new Vec2(920f, 440f)),
+        new("CrateMiddle", new Rgba(0.4f, 0.8f, 0.4f, 1f), new Vec3(4f, 0.9f, 0f), new Vec2(80f, -60f), new Vec2(920f, 230f)),
+        new("CrateNear", new Rgba(0.95f, 0.45f, 0.3f, 1f), new Vec3(2.4f, -2.6f, -3f), new Vec2(80f, -520f), new Vec2(920f, -80f)),
     ];
 
     public static void Build(World world)
     {
         var cameraObject = new SceneObject(world, "Main Camera");
-        cameraObject.Transform.localPosition = new Vec3(0f, 0f, -10f);
-        cameraObject.AddComponent<Camera>(c =>
+        cameraObject.Transform.localPosition = new Vec3(0f, 0f, CAMERA_Z);
+        var camera = cameraObject.AddComponent<Camera>(c =>
         {
             c.orthographic = false;
-            c.fieldOfView = 60f;
+            c.fieldOfView = FIELD_OF_VIEW;
             c.backgroundColor = new Rgba(0.1f, 0.11f, 0.16f, 1f);
         });
 
         // No full-screen backdrop: the world's crates show beneath the canvas.
         var canvas = UiBuild.OverlayCanvas(world, "Canvas");
         var root = canvas.Object;
+        root.AddComponent<ReferenceFit>(f =>
+        {
+            f.scaler = root.GetComponent<CanvasScaler>();
+            f.worldCamera = camera;
+            f.referenceFieldOfView = FIELD_OF_VIEW;
+        });
         UiBuild.Button(root, "BackButton", new Vec2(-860f, 485f), new Vec2(160f, 64f), "‹ 菜单", new Rgba(0.25f, 0.32f, 0.5f, 1f), () => world.Scenes.Load(MainMenuScene.NAME));
         UiBuild.Label(root, "Title", new Vec2(-560f, 485f), new Vec2(400f, 70f), "组件演示", 44f, hudColor);
-        UiBuild.Image(root, "LeftPanel", new Vec2(-490f, 0f), new Vec2(900f, 880f), new Rgba(0.2f, 0.15f, 0.11f, 0.9f));
+        UiBuild.Image(root, "LeftPanel", new Vec2(-450f, 0f), new Vec2(980f, 880f), new Rgba(0.2f, 0.15f, 0.11f, 0.9f));
 
         var first = AddPuzzle(root, "PuzzleA", "第一幅拼图", PictureTheme.Landscape, 11);
         var second = AddPuzzle(root, "PuzzleB", "第二幅拼图", PictureTheme.Garden, 23);
@@ -81,11 +108,15 @@ public static class WidgetsDemoScene
         var container = UiBuild.Rect(group, "Container", Vec2.Zero, size);
         var pieces = PuzzleScene.AddPieces(container, picture, SIDE, SIDE, seed, new HashSet<int> { 4 });
 
-        // The tray: a loose grid right of the board, inside the left panel.
+        // The tray: a loose grid right of the board, inside the left panel, far enough apart that
+        // no knob covers a neighbour, and filled in a seeded order so it never shows the picture.
+        var rng = new Random(seed);
+        var order = Enumerable.Range(0, pieces.Count).OrderBy(_ => rng.Next()).ToArray();
         var tray = new Vec3[pieces.Count];
         for (int i = 0; i < tray.Length; i++)
         {
-            tray[i] = new Vec3(300f + ((i % 3) * 125f), 120f - ((i / 3) * 125f), 0f);
+            int slot = order[i];
+            tray[i] = new Vec3(TRAY_LEFT + ((slot % 3) * trayStep), 120f - ((slot / 3) * trayStep), 0f);
         }
 
         var site = new SceneObject(world, "InitialSite", group).AddComponent<InitialSite>(s => s.manualPositions = tray);
@@ -127,12 +158,16 @@ public static class WidgetsDemoScene
         for (int i = 0; i < Crates.Length; i++)
         {
             var c = Crates[i];
+            // The area drawn is everywhere the crate can be, not only where its centre can; it lies
+            // a little behind the crate, so it is a little larger to look the same size.
             var bounds = new SceneObject(world, c.Name + "Bounds");
             var centre = (c.Min + c.Max) * 0.5f;
-            bounds.Transform.localPosition = new Vec3(centre.x, centre.y, c.Position.z + 0.05f);
+            float depth = c.Position.z - CAMERA_Z;
+            float behind = (depth + AREA_BEHIND) / depth;
+            bounds.Transform.localPosition = new Vec3(centre.x * behind, centre.y * behind, c.Position.z + AREA_BEHIND);
             bounds.AddComponent<WorldSprite>(s =>
             {
-                s.size = c.Max - c.Min;
+                s.size = (c.Max - c.Min + new Vec2(CRATE_SIZE, CRATE_SIZE)) * behind;
                 s.color = c.Color.WithAlpha(0.16f);
                 s.sortingOrder = i * 2;
             });
@@ -143,10 +178,10 @@ public static class WidgetsDemoScene
             {
                 s.picture = new Picture(texture, "Crate");
                 s.color = c.Color;
-                s.size = new Vec2(1.4f, 1.4f);
+                s.size = new Vec2(CRATE_SIZE, CRATE_SIZE);
                 s.sortingOrder = (i * 2) + 1;
             });
-            crate.AddComponent<CollisionBox>(b => b.size = new Vec3(1.4f, 1.4f, 0.2f));
+            crate.AddComponent<CollisionBox>(b => b.size = new Vec3(CRATE_SIZE, CRATE_SIZE, 0.2f));
             crate.AddComponent<DraggableObject>(d => d.SetBounds(c.Min, c.Max));
         }
     }

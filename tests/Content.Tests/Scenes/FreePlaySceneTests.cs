@@ -145,6 +145,18 @@ public sealed class FreePlaySceneTests : IDisposable
         Assert.True(world.FindObject("BannerPanel")!.ActiveInHierarchy);
     }
 
+    // The new board counts its pieces a frame after it is made: the line must catch up with it.
+    [Theory]
+    [InlineData("Size3", "已归位 0 / 9")]
+    [InlineData("Size5", "已归位 0 / 25")]
+    [InlineData("Picture_马赛克", "已归位 0 / 16")]
+    public void The_progress_line_counts_the_new_board_after_a_rebuild(string button, string expected)
+    {
+        Tap(button);
+        world.Step(Play.FRAME);
+        Assert.Equal(expected, Play.TextOf(world, "Progress"));
+    }
+
     [Fact]
     public void F1_shows_the_board_overlay()
     {

@@ -106,6 +106,6 @@ public sealed class WidgetsDemoSceneTests : IDisposable
         Assert.Equal(spec.Max.y, end.y, 3);
         Assert.Equal(spec.Position.z, end.z);
         Assert.DoesNotContain(world.Memory!.Entries, e => e.Level == LogLevel.Error);
-        _ = crate.GetComponent<WorldSprite>()!;
+        Assert.NotNull(crate.GetComponent<WorldSprite>()); // drawn in the world, not on the canvas
     }
 }

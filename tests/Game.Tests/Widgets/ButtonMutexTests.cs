@@ -112,6 +112,27 @@ public class ButtonMutexTests
         Assert.Empty(g.Fixture.Log.Messages);
     }
 
+    [Theory]
+    [InlineData(true, new[] { "[ButtonMutex] 自动收集到 0 个按钮", "[ButtonMutex] 所有按钮已启用" })]
+    [InlineData(false, new string[0])]
+    public void A_group_without_buttons_reports_the_count_0_and_does_nothing(bool showDebugInfo, string[] expected)
+    {
+        using var f = new WidgetFixture();
+        var holder = f.AddGroup("Empty");
+        var off = f.AddButton("Off", Vec2.Zero, holder);
+        off.Object.SetActive(false);
+        var mutex = holder.AddComponent<ButtonMutex>(m =>
+        {
+            m.buttonGroup = [];
+            m.showDebugInfo = showDebugInfo;
+        });
+        f.Step();
+        mutex.ResetAllButtons();
+        Assert.Empty(mutex.buttonGroup!);
+        Assert.Null(mutex.GetSelectedButton());
+        Assert.Equal(expected, f.Log.Messages);
+    }
+
     [Fact]
     public void A_set_group_skips_empty_entries_and_destruction_clears_every_run_time_listener()
     {

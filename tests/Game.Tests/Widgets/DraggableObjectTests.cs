@@ -130,6 +130,43 @@ public class DraggableObjectTests
         Assert.Equal(new Vec3(2f, 2f, 2f), s.Drag.Transform.localScale);
     }
 
+    [Theory]
+    [InlineData(true, true, 2.2f)]
+    [InlineData(true, false, 2f)] // held without growing
+    [InlineData(false, true, 2f)] // not draggable: the press is ignored
+    public void A_press_grows_the_crate_only_when_it_may_be_dragged_and_highlighted(bool draggable, bool highlight, float heldScale)
+    {
+        using var s = new Scene(new Vec3(0f, 0f, 5f), d =>
+        {
+            d.isDraggable = draggable;
+            d.highlightOnDrag = highlight;
+        });
+        var input = s.Fixture.World.Input;
+        input.QueuePointerDown(s.Screen(new Vec3(0f, 0f, 5f)));
+        s.Fixture.Step();
+        Assert.Equal(draggable, s.Drag.IsDragging());
+        Assert.Equal(new Vec3(heldScale, heldScale, heldScale), s.Drag.Transform.localScale);
+
+        input.QueuePointerMove(s.Screen(new Vec3(2f, 1f, 5f)));
+        s.Fixture.Step();
+        Near(draggable ? new Vec3(2f, 1f, 5f) : new Vec3(0f, 0f, 5f), s.Position);
+
+        input.QueuePointerUp(s.Screen(new Vec3(2f, 1f, 5f)));
+        s.Fixture.Step();
+        Assert.False(s.Drag.IsDragging());
+        Assert.Equal(new Vec3(2f, 2f, 2f), s.Drag.Transform.localScale);
+    }
+
+    [Fact]
+    public void A_depth_changed_by_other_code_is_put_back_by_the_next_drag()
+    {
+        using var s = new Scene(new Vec3(0f, 0f, 5f));
+        s.Drag.Transform.localPosition = new Vec3(0f, 0f, 7f);
+        var from = s.Screen(new Vec3(0f, 0f, 7f));
+        s.Fixture.Drag(from, from + new Vec2(30f, 0f), from + new Vec2(60f, 20f));
+        Assert.Equal(5f, s.Position.z);
+    }
+
     [Fact]
     public void The_selected_crate_draws_its_bounds_as_a_yellow_wire_box_at_its_depth()
     {

@@ -48,7 +48,9 @@ public class FixedPuzzleExampleTests
         manager.SetAllPiecesFixed(true);
         Assert.True(DesignerInfo.Run(presets, command));
         Assert.Equal(pinned, Pinned(manager));
-        Assert.Equal(report, board.Log.Of(LogLevel.Info).Last());
+        // The report comes after the reshuffle, whose own warning (no start positions) it follows.
+        Assert.Equal(report, board.Log.Messages.Last());
+        Assert.Contains("InitialSite 未设置，使用旧版随机打乱", board.Log.Messages);
 
         // The reshuffle put the pinned pieces home and scattered the rest.
         foreach (var piece in manager.puzzlePieces)
