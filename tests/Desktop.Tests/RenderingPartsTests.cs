@@ -226,4 +226,23 @@ public class ShaderDirectiveTests
 
         Assert.True(program.InvisibleFor(new Engine.Render.Material("effect")));
     }
+
+    [Fact]
+    public void CopiesMadeAheadForPicturesDestroyedUndrawnAreLetGo()
+    {
+        using var pages = new AtlasPages();
+        var cache = new TextureCache(pages);
+        var kept = new Texture(8, 8);
+        var gone = new Texture(8, 8);
+        cache.PrepareAll([kept, gone]);
+        Assert.Equal(2, cache.PreparedCount);
+
+        gone.Destroy();
+        for (int i = 0; i < 120; i++)
+        {
+            cache.BeginFrame();
+        }
+
+        Assert.Equal(1, cache.PreparedCount);
+    }
 }

@@ -450,17 +450,20 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         var commands = list.Commands;
         var pictures = new List<EngineTexture>();
         var masks = new List<OutlineCache.Job>();
+        int composed = -1;
         for (int i = 0; i < commands.Length; i++)
         {
             ref readonly var c = ref commands[i];
             switch (c.Kind)
             {
-                case DrawKind.Quad when c.Texture is not null && c.Material is null:
+                // A picture drawn inside its outline's composite is never drawn alone: no copy of its own.
+                case DrawKind.Quad when c.Texture is not null && c.Material is null && i != composed:
                     pictures.Add(c.Texture);
                     break;
                 case DrawKind.Outline when MaskParams(c, out int sx, out int sy, out int sw, out int sh, out int rx, out int ry, out _, out _):
                     bool composite = i + 1 < commands.Length && Composable(c, commands[i + 1]);
                     masks.Add(new OutlineCache.Job(c.Texture!, sx, sy, sw, sh, rx, ry, composite, composite ? Pack(ToColor(c.FinalColor)) : 0));
+                    composed = composite ? i + 1 : composed;
                     break;
                 case DrawKind.Text when !string.IsNullOrEmpty(c.Text) && c.FontSize > 0.5f:
                     text.Atlas.Prepare(c.Text, text.Atlas.Metrics(c.FontSize).Raster);

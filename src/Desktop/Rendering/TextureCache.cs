@@ -27,6 +27,9 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public int Count => packed.Count + own.Count;
 
+    /// <summary>Pictures whose processor work is done ahead, waiting to be drawn.</summary>
+    public int PreparedCount => prepared.Count;
+
     /// <summary>Uploads since start (first uploads and re-uploads).</summary>
     public int Uploads { get; private set; }
 
@@ -37,6 +40,7 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             Sweep(packed);
             Sweep(own);
+            SweepPrepared();
         }
     }
 
@@ -190,6 +194,24 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             Free(entries[t], ReferenceEquals(entries, packed));
             entries.Remove(t);
+        }
+    }
+
+    /// <summary>Copies made ahead for textures that went before they were ever drawn.</summary>
+    private void SweepPrepared()
+    {
+        sweep.Clear();
+        foreach (var t in prepared.Keys)
+        {
+            if (t.IsDestroyed)
+            {
+                sweep.Add(t);
+            }
+        }
+
+        foreach (var t in sweep)
+        {
+            prepared.Remove(t);
         }
     }
 
