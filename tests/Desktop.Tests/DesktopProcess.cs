@@ -11,8 +11,8 @@ public static class DesktopProcess
     }
 
     /// <summary>
-    /// Runs with the given arguments. <paramref name="env"/> entries with a null value are removed
-    /// from the child's environment. Display tests pass the test display in DISPLAY.
+    /// Runs with the given arguments, with XDG_DATA_HOME set to a fresh folder unless <paramref name="env"/>
+    /// gives it. <paramref name="env"/> entries with a null value are removed from the child's environment. Display tests pass the test display in DISPLAY.
     /// <paramref name="fileSizeLimitKb"/> starts it under that limit on the size of files it writes.
     /// </summary>
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? env = null, bool withDisplay = true, int timeoutMs = 120_000, int? fileSizeLimitKb = null)
@@ -49,6 +49,9 @@ public static class DesktopProcess
         {
             psi.Environment["DISPLAY"] = VirtualDisplay.Require();
         }
+
+        // A run without --data-dir saves under a data home of its own, never in the player's.
+        psi.Environment["XDG_DATA_HOME"] = TempDir();
 
         if (env is not null)
         {

@@ -34,6 +34,7 @@ public sealed class RunningGame : IDisposable
         }
 
         psi.Environment["DISPLAY"] = display;
+        psi.Environment["XDG_DATA_HOME"] = DesktopProcess.TempDir();
         process = Process.Start(psi)!;
         process.OutputDataReceived += (_, e) =>
         {
@@ -112,6 +113,7 @@ public sealed class RunningGame : IDisposable
         }
 
         psi.Environment["DISPLAY"] = display;
+        psi.Environment["XDG_DATA_HOME"] = DesktopProcess.TempDir();
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(timeoutMs))

@@ -21,6 +21,27 @@ public class SaveFolderWindowTests
         Assert.Empty(Directory.GetFileSystemEntries(dir));
     }
 
+    [WindowFact]
+    public void ARunWithoutADataFolderSavesUnderItsDataHomeAndTheTestsGiveEveryRunItsOwn()
+    {
+        string home = DesktopProcess.TempDir();
+        string real = Engine.Persistence.FilePreferencesStore.DefaultDirectory();
+        string before = Listing(real);
+
+        var own = DesktopProcess.Run(["--frames", "2", "--scene", "EasyLevel"], new Dictionary<string, string?> { ["XDG_DATA_HOME"] = home });
+        var plain = DesktopProcess.Run(["--frames", "2", "--scene", "EasyLevel"]);
+
+        Assert.Equal((0, 0), (own.ExitCode, plain.ExitCode));
+        Assert.True(File.Exists(Path.Combine(home, "puzzle-game", "preferences.json")), own.Stdout + own.Stderr);
+        Assert.Equal(before, Listing(real));
+    }
+
+    /// <summary>Every entry below a folder with its size and time, or a mark that it does not exist.</summary>
+    private static string Listing(string dir) => !Directory.Exists(dir) ? "(none)" : string.Join('\n', new DirectoryInfo(dir)
+        .EnumerateFileSystemInfos("*", SearchOption.AllDirectories)
+        .Select(f => f.FullName + " " + (f is FileInfo file ? file.Length : 0) + " " + f.LastWriteTimeUtc.Ticks)
+        .Order(StringComparer.Ordinal));
+
     [WindowTheory]
     [InlineData("a file in its place", 1280, 720)]
     [InlineData("below a file", 900, 1000)]
