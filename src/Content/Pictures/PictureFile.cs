@@ -40,20 +40,28 @@ public sealed class PictureFile : IDisposable
         Path = path;
         this.data = data;
         this.codec = codec;
-        Width = codec.Info.Width;
-        Height = codec.Info.Height;
+        Origin = codec.EncodedOrigin;
+        Turned = Origin is SKEncodedOrigin.LeftTop or SKEncodedOrigin.RightTop or SKEncodedOrigin.RightBottom or SKEncodedOrigin.LeftBottom;
+        Width = Turned ? codec.Info.Height : codec.Info.Width;
+        Height = Turned ? codec.Info.Width : codec.Info.Height;
         Format = codec.EncodedFormat.ToString().ToUpperInvariant();
     }
 
     public string Path { get; }
 
-    /// <summary>The picture's own size in pixels, as its header states it.</summary>
+    /// <summary>The picture's size in pixels the right way up: a photo's stored orientation (EXIF) applied.</summary>
     public int Width { get; }
 
     public int Height { get; }
 
     /// <summary>"PNG", "JPEG", "WEBP" or "BMP".</summary>
     public string Format { get; }
+
+    /// <summary>How the stored pixels are turned or mirrored from the way the picture is seen.</summary>
+    public SKEncodedOrigin Origin { get; }
+
+    /// <summary>Stored a quarter turn from the way it is seen: rows and columns swap.</summary>
+    public bool Turned { get; }
 
     public static bool HasPictureExtension(string path) =>
         Extensions.Contains(System.IO.Path.GetExtension(path).ToLowerInvariant());
@@ -141,12 +149,70 @@ public sealed class PictureFile : IDisposable
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (Origin == SKEncodedOrigin.TopLeft)
+        {
+            return DecodeStored(width, height, crop, out fault, out message);
+        }
+
+        // Decoded and scaled as stored, then turned the right way up.
+        var (x0, y0) = Stored(crop.X, crop.Y);
+        var (x1, y1) = Stored(crop.X + crop.Width, crop.Y + crop.Height);
+        var storedCrop = new PictureCrop(MathF.Min(x0, x1), MathF.Min(y0, y1), MathF.Abs(x1 - x0), MathF.Abs(y1 - y0));
+        int sw = Turned ? height : width, sh = Turned ? width : height;
+        var stored = DecodeStored(sw, sh, storedCrop, out fault, out message);
+        return stored is null ? null : Orient(stored, width, height);
+    }
+
+    /// <summary>Where a point of the picture as seen (shares from the top-left) lies in the stored pixels.</summary>
+    private (float X, float Y) Stored(float u, float v) => Origin switch
+    {
+        SKEncodedOrigin.TopRight => (1f - u, v),
+        SKEncodedOrigin.BottomRight => (1f - u, 1f - v),
+        SKEncodedOrigin.BottomLeft => (u, 1f - v),
+        SKEncodedOrigin.LeftTop => (v, u),
+        SKEncodedOrigin.RightTop => (v, 1f - u),
+        SKEncodedOrigin.RightBottom => (1f - v, 1f - u),
+        SKEncodedOrigin.LeftBottom => (1f - v, u),
+        _ => (u, v),
+    };
+
+    /// <summary>The stored pixels turned and mirrored into a <paramref name="width"/> x <paramref name="height"/> picture as seen.</summary>
+    private PixelImage Orient(PixelImage stored, int width, int height)
+    {
+        var seen = new PixelImage(width, height);
+        var from = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(stored.Pixels.AsSpan());
+        var to = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(seen.Pixels.AsSpan());
+        int sw = stored.Width;
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                var (sx, sy) = Origin switch
+                {
+                    SKEncodedOrigin.TopRight => (width - 1 - x, y),
+                    SKEncodedOrigin.BottomRight => (width - 1 - x, height - 1 - y),
+                    SKEncodedOrigin.BottomLeft => (x, height - 1 - y),
+                    SKEncodedOrigin.LeftTop => (y, x),
+                    SKEncodedOrigin.RightTop => (y, width - 1 - x),
+                    SKEncodedOrigin.RightBottom => (height - 1 - y, width - 1 - x),
+                    SKEncodedOrigin.LeftBottom => (height - 1 - y, x),
+                    _ => (x, y),
+                };
+                to[(y * width) + x] = from[(sy * sw) + sx];
+            }
+        }
+
+        return seen;
+    }
+
+    private PixelImage? DecodeStored(int width, int height, PictureCrop crop, out PictureFault fault, out string message)
+    {
         string name = System.IO.Path.GetFileName(Path);
 
         // The codec can shrink while decoding (JPEG by 1/2, 1/4, 1/8): take the smallest size still
         // at least as large as wanted, and let the resampler do the rest.
         var size = codec.Info.Size;
-        float wanted = MathF.Max(width / (Width * crop.Width), height / (Height * crop.Height));
+        float wanted = MathF.Max(width / (size.Width * crop.Width), height / (size.Height * crop.Height));
         if (wanted < 1f)
         {
             var scaled = codec.GetScaledDimensions(wanted);

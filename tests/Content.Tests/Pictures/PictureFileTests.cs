@@ -49,6 +49,53 @@ public sealed class PictureFileTests : IDisposable
         }
     }
 
+    /// <summary>Quarters as stored: R red, G green (top), B blue, W white (bottom). Per EXIF orientation, the quarters as seen, left to right then top to bottom.</summary>
+    [Theory]
+    [InlineData(1, "RGBW")]
+    [InlineData(2, "GRWB")]
+    [InlineData(3, "WBGR")]
+    [InlineData(4, "BWRG")]
+    [InlineData(5, "RBGW")]
+    [InlineData(6, "BRWG")]
+    [InlineData(7, "WGBR")]
+    [InlineData(8, "GWRB")]
+    public void A_photo_is_turned_the_way_its_orientation_tag_says(int orientation, string quarters)
+    {
+        using var picture = PictureFile.Open(Write("o.jpg", PictureFixtures.QuartersJpeg(64, 32, orientation)), out _, out var message);
+        Assert.True(picture is not null, message);
+        bool turned = orientation >= 5;
+        Assert.Equal(turned ? (32, 64) : (64, 32), (picture.Width, picture.Height));
+
+        var image = picture.Decode(picture.Width, picture.Height, out _, out _)!;
+        var half = picture.Decode(picture.Width / 2, picture.Height / 2, out _, out _)!;
+        var thumb = picture.DecodeToFit(16, 16, out _, out _)!;
+        Assert.Equal(turned ? (8, 16) : (16, 8), (thumb.Width, thumb.Height));
+        foreach (var seen in new[] { image, half, thumb })
+        {
+            Assert.Equal(quarters, Quarters(seen));
+        }
+
+        // A crop is of the picture as seen: its left half holds the left quarters.
+        var left = picture.Decode(picture.Width / 2, picture.Height, new PictureCrop(0f, 0f, 0.5f, 1f), out _, out _)!;
+        Assert.Equal(quarters[0].ToString() + quarters[2], Colour(left, 0.5f, 0.25f).ToString() + Colour(left, 0.5f, 0.75f));
+    }
+
+    private static string Quarters(PixelImage image) =>
+        string.Concat(Colour(image, 0.25f, 0.25f), Colour(image, 0.75f, 0.25f), Colour(image, 0.25f, 0.75f), Colour(image, 0.75f, 0.75f));
+
+    private static char Colour(PixelImage image, float u, float v)
+    {
+        var (r, g, b, _) = image.Get((int)(u * image.Width), (int)(v * image.Height));
+        return (r > 128, g > 128, b > 128) switch
+        {
+            (true, false, false) => 'R',
+            (false, true, false) => 'G',
+            (false, false, true) => 'B',
+            (true, true, true) => 'W',
+            _ => '?',
+        };
+    }
+
     [Fact]
     public void A_bmp_keeps_its_rows_the_right_way_up()
     {

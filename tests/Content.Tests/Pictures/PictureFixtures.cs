@@ -67,6 +67,44 @@ internal static class PictureFixtures
         throw new InvalidOperationException("no frame header");
     }
 
+    /// <summary>
+    /// A JPEG of four flat quarters as stored (top-left red, top-right green, bottom-left blue,
+    /// bottom-right white) carrying an EXIF orientation tag of the given value (1 to 8).
+    /// </summary>
+    public static byte[] QuartersJpeg(int width, int height, int orientation)
+    {
+        var info = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
+        using var bitmap = new SKBitmap(info);
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                bool right = x >= width / 2, bottom = y >= height / 2;
+                bitmap.SetPixel(x, y, (right, bottom) switch
+                {
+                    (false, false) => SKColors.Red,
+                    (true, false) => SKColors.Lime,
+                    (false, true) => SKColors.Blue,
+                    _ => SKColors.White,
+                });
+            }
+        }
+
+        using var image = SKImage.FromBitmap(bitmap);
+        using var data = image.Encode(SKEncodedImageFormat.Jpeg, 95);
+        var jpeg = data.ToArray();
+
+        // APP1 "Exif": a big-endian TIFF header and one directory entry, the orientation (0x0112, short).
+        byte[] exif =
+        [
+            0xFF, 0xE1, 0x00, 0x22, (byte)'E', (byte)'x', (byte)'i', (byte)'f', 0, 0,
+            (byte)'M', (byte)'M', 0x00, 0x2A, 0x00, 0x00, 0x00, 0x08,
+            0x00, 0x01, 0x01, 0x12, 0x00, 0x03, 0x00, 0x00, 0x00, 0x01, 0x00, (byte)orientation, 0x00, 0x00,
+            0x00, 0x00, 0x00, 0x00,
+        ];
+        return [.. jpeg.AsSpan(0, 2), .. exif, .. jpeg.AsSpan(2)];
+    }
+
     /// <summary>A one-pixel GIF: a picture, but not of a kind the game takes.</summary>
     public static readonly byte[] GIF =
     [
