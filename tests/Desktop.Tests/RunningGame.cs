@@ -113,7 +113,6 @@ public sealed class RunningGame : IDisposable
         }
 
         psi.Environment["DISPLAY"] = display;
-        psi.Environment["XDG_DATA_HOME"] = DesktopProcess.TempDir();
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         if (!p.WaitForExit(timeoutMs))
@@ -140,6 +139,10 @@ public sealed class RunningGame : IDisposable
     /// <summary>A key held for <paramref name="ms"/>.</summary>
     public void Tap(string key, int ms) =>
         XDo("keydown", key, "sleep", Seconds(ms), "keyup", key);
+
+    /// <summary>Types text as keystrokes of the keyboard layout, <paramref name="ms"/> apart.</summary>
+    public void Type(string text, int ms = 15) =>
+        XDo(30_000, "type", "--delay", ms.ToString(CultureInfo.InvariantCulture), text);
 
     /// <summary>Presses at one window pixel, moves to another in steps over about <paramref name="ms"/>, releases there.</summary>
     public void Drag(float x0, float y0, float x1, float y1, int ms = 300, int steps = 12)

@@ -84,6 +84,24 @@ public static class UiBuild
     /// A panel: a tinted image that takes pointer presses, so nothing under it can be pressed
     /// through it (a result dialog over the board, say).
     /// </summary>
+    /// <summary>A one-line text field: a box that takes presses, its text inset from the left; Enter hands the text to <paramref name="submit"/>.</summary>
+    public static TextField TextField(SceneObject parent, string name, Vec2 position, Vec2 size, string placeholder, float fontSize, Rgba box, Rgba ink, Action<string> submit)
+    {
+        var back = Image(parent, name, position, size, box, hitTarget: true);
+        var label = Label(back.Object, name + "Text", Vec2.Zero, size - new Vec2(fontSize, 0f), placeholder, fontSize, ink, TextAnchor.MiddleLeft);
+        return back.Object.AddComponent<TextField>(f =>
+        {
+            f.label = label;
+            f.placeholder = placeholder;
+            f.textColor = ink;
+            f.placeholderColor = ink.WithAlpha(ink.a * 0.5f);
+
+            // About half a glyph's height per character of a path, which is mostly Latin.
+            f.visibleChars = Math.Max(8, (int)((size.x - fontSize) / (fontSize * 0.56f)));
+            f.onSubmit = submit;
+        });
+    }
+
     public static UiImage Panel(SceneObject parent, string name, Vec2 position, Vec2 size, Rgba color, Picture? picture = null) =>
         Image(parent, name, position, size, color, picture, hitTarget: true);
 

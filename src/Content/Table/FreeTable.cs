@@ -35,6 +35,9 @@ public sealed class FreeTable : Component
     public int seed = 1;
     public float ghostAlpha = 0.18f;
 
+    /// <summary>The home folder the picker looks in (its pictures folder and itself); the player's when empty.</summary>
+    public string? pictureHome;
+
     private PictureFile? file;
     private string picturePath = GENERATED + "0";
     private (int Width, int Height) pictureSize = (1600, 1200);
@@ -58,6 +61,9 @@ public sealed class FreeTable : Component
     public bool EdgesOnly => edgesOnly;
 
     public string PicturePath => picturePath;
+
+    /// <summary>The last message for the player (a picture that could not be used, a board opened).</summary>
+    public string Message { get; private set; } = string.Empty;
 
     /// <summary>The grid the next cut will use, as the player sees it before starting.</summary>
     public PieceGrid Grid => FreeCut.Grid(pictureSize.Width, pictureSize.Height, wish);
@@ -429,6 +435,7 @@ public sealed class FreeTable : Component
 
     private void Say(string text)
     {
+        Message = text;
         if (messageLabel is not null)
         {
             messageLabel.text = text;

@@ -90,14 +90,36 @@ public static class FreeTableScene
     public static void OpenPicker(SceneObject panel, FreeTable table)
     {
         ClearPanel(panel);
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        var folders = PicturePicker.Folders(home, Environment.GetEnvironmentVariable("XDG_CONFIG_HOME"));
+        var home = table.pictureHome ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var folders = PicturePicker.Folders(home, table.pictureHome is null ? Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") : null);
         var entries = PicturePicker.Entries(PicturePicker.Files(folders, 15, table.World.Log));
         UiBuild.Label(panel, "Heading", new Vec2(0f, 380f), new Vec2(1400f, 60f), Text.Format("选一张图片（{0}）", string.Join("、", folders)), 28f, hudColor);
+        var said = UiBuild.Label(panel, "PickerMessage", new Vec2(0f, 250f), new Vec2(1400f, 36f), string.Empty, 22f, new Rgba(0.95f, 0.75f, 0.5f, 1f));
+        void OpenTyped(string typed)
+        {
+            if (string.IsNullOrWhiteSpace(typed))
+            {
+                return;
+            }
+
+            var path = PicturePicker.Expand(typed.Trim(), home);
+            table.World.Log.Info("[选图] 输入的路径 " + path);
+            if (table.OpenPicture(path))
+            {
+                panel.SetActive(false);
+            }
+            else
+            {
+                said.text = table.Message;
+            }
+        }
+
+        var box = UiBuild.TextField(panel, "PathBox", new Vec2(-100f, 305f), new Vec2(1160f, 56f), "输入图片路径, 按回车打开", 24f, new Rgba(0.96f, 0.93f, 0.86f, 1f), new Rgba(0.12f, 0.1f, 0.08f, 1f), OpenTyped);
+        UiBuild.Button(panel, "OpenPath", new Vec2(600f, 305f), new Vec2(160f, 56f), "打开", buttonColor, () => OpenTyped(box.Text));
         for (int i = 0; i < entries.Count; i++)
         {
             var entry = entries[i];
-            var at = new Vec2(-560f + ((i % 5) * 280f), 220f - ((i / 5) * 240f));
+            var at = new Vec2(-560f + ((i % 5) * 280f), 130f - ((i / 5) * 230f));
             var button = UiBuild.Button(panel, "Pick_" + i, at, new Vec2(PicturePicker.THUMB_WIDTH, PicturePicker.THUMB_HEIGHT), string.Empty, Rgba.White, () =>
             {
                 panel.SetActive(false);
@@ -106,7 +128,7 @@ public static class FreeTableScene
             var image = (UiImage)button.targetGraphic!;
             image.picture = new Picture(UiBuild.ToTexture(entry.Thumbnail, "Thumb" + i), "Thumb" + i);
             image.Rect.sizeDelta = new Vec2(entry.Thumbnail.Width, entry.Thumbnail.Height);
-            UiBuild.Label(panel, "PickName_" + i, at + new Vec2(0f, -90f), new Vec2(270f, 36f), Path.GetFileName(entry.Path), 20f, hudColor);
+            UiBuild.Label(panel, "PickName_" + i, at + new Vec2(0f, -85f), new Vec2(270f, 30f), Path.GetFileName(entry.Path), 20f, hudColor);
         }
 
         if (entries.Count == 0)
@@ -116,6 +138,7 @@ public static class FreeTableScene
 
         UiBuild.Button(panel, "ClosePicker", new Vec2(0f, -370f), new Vec2(200f, 64f), "关闭", buttonColor, () => panel.SetActive(false));
         panel.SetActive(true);
+        table.World.Log.Info(Text.Format("[选图] {0} 张图片, 来自 {1}", entries.Count, string.Join(", ", folders)));
     }
 
     /// <summary>Lists the boards in progress, free ones and levels; a tap hands one to <paramref name="open"/>.</summary>

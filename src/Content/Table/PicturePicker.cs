@@ -65,6 +65,22 @@ public static class PicturePicker
         return null;
     }
 
+    /// <summary>A typed path made whole: "~" for the home folder, a relative one taken from the home folder.</summary>
+    public static string Expand(string typed, string home)
+    {
+        if (typed == "~")
+        {
+            return home;
+        }
+
+        if (typed.StartsWith("~/", StringComparison.Ordinal))
+        {
+            typed = System.IO.Path.Combine(home, typed[2..]);
+        }
+
+        return System.IO.Path.GetFullPath(typed, home);
+    }
+
     /// <summary>Picture files of the folders (not their subfolders), newest first, at most <paramref name="max"/>.</summary>
     public static List<string> Files(IEnumerable<string> folders, int max, Engine.Logging.Log? log = null)
     {

@@ -88,4 +88,18 @@ public sealed class InputRouter
         Activity = true;
         input.QueueKeyUp(key);
     }
+
+    /// <summary>Text typed, as the keyboard layout composed it.</summary>
+    public void Text(string typed)
+    {
+        Activity = true;
+        input.QueueText(typed);
+    }
+
+    /// <summary>An editing key pressed or repeating, for a text field.</summary>
+    public void TextKey(Key key)
+    {
+        Activity = true;
+        input.QueueTextKey(key);
+    }
 }

@@ -10,11 +10,33 @@ internal static class Keys
 
     public static IReadOnlyList<(Key Key, KeyboardKey Native)> Map => map;
 
+    /// <summary>Keys that edit a line of text, repeating while held.</summary>
+    public static bool Edits(Key key) => key is Key.Backspace or Key.Delete or Key.Left or Key.Right or Key.Home or Key.End or Key.Enter or Key.Escape;
+
+    /// <summary>A character that can go into a line of text: a valid code point, not a control.</summary>
+    public static bool Typable(uint codepoint) =>
+        codepoint is >= 0x20 and <= 0x10FFFF and not (>= 0x7F and <= 0x9F) and not (>= 0xD800 and <= 0xDFFF);
+
     public static bool Feed(InputRouter input)
     {
         bool any = false;
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+        {
+            if (Typable((uint)c))
+            {
+                input.Text(char.ConvertFromUtf32(c));
+                any = true;
+            }
+        }
+
         foreach (var (key, native) in map)
         {
+            if (Edits(key) && (Raylib.IsKeyPressed(native) || Raylib.IsKeyPressedRepeat(native)))
+            {
+                input.TextKey(key);
+                any = true;
+            }
+
             if (Raylib.IsKeyPressed(native))
             {
                 input.KeyDown(key);
@@ -49,6 +71,9 @@ internal static class Keys
             (Key.Minus, KeyboardKey.Minus),
             (Key.Minus, KeyboardKey.KpSubtract),
             (Key.Home, KeyboardKey.Home),
+            (Key.End, KeyboardKey.End),
+            (Key.Delete, KeyboardKey.Delete),
+            (Key.Enter, KeyboardKey.KpEnter),
         };
         for (int i = 0; i < 26; i++)
         {

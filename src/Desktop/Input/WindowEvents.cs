@@ -18,6 +18,7 @@ internal static unsafe partial class WindowEvents
 {
     private const int PRESS = 1;
     private const int RELEASE = 0;
+    private const int REPEAT = 2;
     private const int LEFT_BUTTON = 0;
 
     /// <summary>A window nobody drains (the benchmark's) keeps no more than this.</summary>
@@ -26,6 +27,7 @@ internal static unsafe partial class WindowEvents
     private static readonly string[] functions =
     [
         "InitWindow", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback", "glfwSetKeyCallback", "glfwSetScrollCallback", "glfwGetCursorPos",
+        "glfwSetCharCallback",
     ];
 
     private static readonly List<Happening> pending = new();
@@ -34,6 +36,7 @@ internal static unsafe partial class WindowEvents
     private static delegate* unmanaged[Cdecl]<nint, double, double, void> nextCursor;
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> nextKey;
     private static delegate* unmanaged[Cdecl]<nint, double, double, void> nextScroll;
+    private static delegate* unmanaged[Cdecl]<nint, uint, void> nextChar;
     private static delegate* unmanaged[Cdecl]<nint, double*, double*, void> getCursor;
     private static double cursorX, cursorY;
 
@@ -49,6 +52,8 @@ internal static unsafe partial class WindowEvents
         Scroll,
         KeyDown,
         KeyUp,
+        Text,
+        TextKey,
     }
 
     /// <summary>True once the callbacks are in place; false means the host polls instead.</summary>
@@ -98,7 +103,7 @@ internal static unsafe partial class WindowEvents
 
         foreach (var h in pending)
         {
-            if (!pointer && h.Kind is not (Kind.KeyDown or Kind.KeyUp))
+            if (!pointer && h.Kind is not (Kind.KeyDown or Kind.KeyUp or Kind.Text or Kind.TextKey))
             {
                 continue;
             }
@@ -123,6 +128,12 @@ internal static unsafe partial class WindowEvents
                     break;
                 case Kind.KeyUp:
                     input.KeyUp(h.Key);
+                    break;
+                case Kind.Text:
+                    input.Text(char.ConvertFromUtf32((int)h.Amount));
+                    break;
+                case Kind.TextKey:
+                    input.TextKey(h.Key);
                     break;
             }
         }
@@ -172,6 +183,7 @@ internal static unsafe partial class WindowEvents
         nextCursor = (delegate* unmanaged[Cdecl]<nint, double, double, void>)((delegate* unmanaged[Cdecl]<nint, nint, nint>)F("glfwSetCursorPosCallback"))(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnCursor);
         nextKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)((delegate* unmanaged[Cdecl]<nint, nint, nint>)F("glfwSetKeyCallback"))(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
         nextScroll = (delegate* unmanaged[Cdecl]<nint, double, double, void>)((delegate* unmanaged[Cdecl]<nint, nint, nint>)F("glfwSetScrollCallback"))(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnScroll);
+        nextChar = (delegate* unmanaged[Cdecl]<nint, uint, void>)((delegate* unmanaged[Cdecl]<nint, nint, nint>)F("glfwSetCharCallback"))(window, (nint)(delegate* unmanaged[Cdecl]<nint, uint, void>)&OnChar);
         return null;
     }
 
@@ -221,10 +233,34 @@ internal static unsafe partial class WindowEvents
             nextKey(window, key, scancode, action, mods);
         }
 
-        // Repeats of a held key are not new presses.
-        if (action is PRESS or RELEASE && pending.Count < MAX_PENDING && keys.TryGetValue(key, out var k))
+        if (pending.Count >= MAX_PENDING || !keys.TryGetValue(key, out var k))
+        {
+            return;
+        }
+
+        // Repeats of a held key are not new presses, but they do edit text.
+        if (action is PRESS or RELEASE)
         {
             pending.Add(new Happening(action == PRESS ? Kind.KeyDown : Kind.KeyUp, cursorX, cursorY, Key: k));
+        }
+
+        if (action is PRESS or REPEAT && Keys.Edits(k) && pending.Count < MAX_PENDING)
+        {
+            pending.Add(new Happening(Kind.TextKey, cursorX, cursorY, Key: k));
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnChar(nint window, uint codepoint)
+    {
+        if (nextChar != null)
+        {
+            nextChar(window, codepoint);
+        }
+
+        if (Keys.Typable(codepoint) && pending.Count < MAX_PENDING)
+        {
+            pending.Add(new Happening(Kind.Text, cursorX, cursorY, codepoint));
         }
     }
 

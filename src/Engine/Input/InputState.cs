@@ -14,6 +14,8 @@ public sealed class InputState
     private readonly HashSet<Key> keysHeld = new();
     private readonly List<string> queuedDrops = new();
     private readonly List<string> drops = new();
+    private readonly List<TextEntry> queuedText = new();
+    private readonly List<TextEntry> text = new();
 
     /// <summary>Pointer position in screen pixels, y up from the bottom-left.</summary>
     public Vec2 PointerPosition { get; private set; }
@@ -35,12 +37,36 @@ public sealed class InputState
 
     public void QueueFileDrop(string path) => queuedDrops.Add(path);
 
-    public bool KeyWentDown(Key key) => keysDown.Contains(key);
+    /// <summary>This frame's typing in order: text as the keyboard layout made it, and editing keys (repeats included).</summary>
+    public IReadOnlyList<TextEntry> TextEntries => text;
 
-    public bool KeyHeld(Key key) => keysHeld.Contains(key);
+    /// <summary>
+    /// The text field that has the keyboard. While one holds it, keys are its own: <see cref="KeyWentDown"/>
+    /// and <see cref="KeyHeld"/> answer false, so typing a letter does not also work a shortcut.
+    /// </summary>
+    public ITextFocus? TextFocus { get; set; }
+
+    /// <summary>A text field has the keyboard.</summary>
+    public bool Typing => TextFocus is { HoldsFocus: true };
+
+    public bool KeyWentDown(Key key) => !Typing && keysDown.Contains(key);
+
+    public bool KeyHeld(Key key) => !Typing && keysHeld.Contains(key);
 
     /// <summary>Input waits for the next frame.</summary>
-    public bool HasQueued => queued.Count > 0 || queuedKeys.Count > 0;
+    public bool HasQueued => queued.Count > 0 || queuedKeys.Count > 0 || queuedText.Count > 0;
+
+    /// <summary>Text typed (one or more characters, as the host's input layer composed them).</summary>
+    public void QueueText(string typed)
+    {
+        if (!string.IsNullOrEmpty(typed))
+        {
+            queuedText.Add(new TextEntry(typed, Key.None));
+        }
+    }
+
+    /// <summary>An editing key pressed or repeating while held: backspace, delete, the arrows, home, end, enter, escape.</summary>
+    public void QueueTextKey(Key key) => queuedText.Add(new TextEntry(string.Empty, key));
 
     public void QueuePointerMove(Vec2 position) => queued.Add(new PointerEvent(PointerEventKind.Move, position));
 
@@ -81,6 +107,9 @@ public sealed class InputState
         }
 
         queued.Clear();
+        text.Clear();
+        text.AddRange(queuedText);
+        queuedText.Clear();
         drops.Clear();
         drops.AddRange(queuedDrops);
         queuedDrops.Clear();

@@ -20,4 +20,6 @@ public enum Key
     Equals,
     Minus,
     Home,
+    End,
+    Delete,
 }

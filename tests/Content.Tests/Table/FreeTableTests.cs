@@ -3,6 +3,7 @@ using Content.Table;
 using Engine;
 using Engine.Logging;
 using Engine.UI;
+using TestSupport;
 
 namespace Content.Tests.Table;
 
@@ -76,6 +77,51 @@ public sealed class FreeTableTests : IDisposable
         Assert.Same(board, table.Board);
         Assert.Equal(warnings + 1, world.Memory.Entries.Count(e => e.Level == LogLevel.Warning));
         Assert.Contains("broken.jpg", world.FindObject("Message")!.GetComponent<TextLabel>()!.text);
+    }
+
+    [Fact]
+    public void A_path_typed_in_the_picker_opens_that_picture_and_a_bad_one_is_said_in_the_picker()
+    {
+        var table = Table;
+        table.pictureHome = dir;
+        Directory.CreateDirectory(Path.Combine(dir, "Pictures"));
+        var mine = Path.Combine(dir, "Pictures", "mine.png");
+        File.WriteAllBytes(mine, Pictures.PictureFixtures.Encode(SkiaSharp.SKEncodedImageFormat.Png, 300, 200));
+        var board = table.Board;
+
+        Play.Tap(world, "PickButton");
+        world.Step(FRAME);
+        Assert.True(world.FindObject("Picker")!.ActiveSelf);
+        Assert.NotNull(Play.Named(world, "Pick_0"));
+
+        // Typed keys belong to the box: the "e" of the name does not switch the edge view.
+        Play.Tap(world, "PathBox");
+        world.Input.QueueText("nowhere.png");
+        world.Input.QueueKeyDown(Engine.Input.Key.E);
+        world.Input.QueueTextKey(Engine.Input.Key.Enter);
+        world.Step(FRAME);
+        world.Input.QueueKeyUp(Engine.Input.Key.E);
+        world.Step(FRAME);
+
+        Assert.False(table.EdgesOnly);
+        Assert.Same(board, table.Board);
+        Assert.True(world.FindObject("Picker")!.ActiveSelf);
+        Assert.Contains("nowhere.png", world.FindObject("PickerMessage")!.GetComponent<TextLabel>()!.text);
+
+        Play.Tap(world, "PathBox");
+        for (int i = 0; i < "nowhere.png".Length; i++)
+        {
+            world.Input.QueueTextKey(Engine.Input.Key.Backspace);
+        }
+
+        world.Input.QueueText("~/Pictures/mine.png");
+        world.Step(FRAME);
+        Play.Tap(world, "OpenPath");
+        world.Step(FRAME);
+
+        Assert.Equal(mine, table.PicturePath);
+        Assert.NotSame(board, table.Board);
+        Assert.False(world.FindObject("Picker")!.ActiveSelf);
     }
 
     [Fact]
