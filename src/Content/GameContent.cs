@@ -16,11 +16,10 @@ public static class GameContent
         ExampleCatalogue.Register(world);
         SceneTable.Register(world);
 
-        // Play starts at the menu: paint its picture while the catalogue is read, and the first
-        // level's, which a new player opens next.
+        // Play starts at the menu: paint its picture while the catalogue is read. A level's picture
+        // waits until the level is chosen: the menu does not show it, and which level comes next
+        // depends on the saved progress.
         MainMenuScene.Prefetch();
-        var first = PuzzleScene.Levels[0];
-        PuzzleScene.Prefetch(first, first.DefaultLevel);
     }
 
     /// <summary>

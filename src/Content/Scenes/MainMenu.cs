@@ -122,6 +122,12 @@ public sealed class MainMenu : Component
 
     private void Go(int levelID, string scene)
     {
+        if (levelID >= 0)
+        {
+            // The level's picture is painted on another thread while the screen switches off.
+            PuzzleScene.Prefetch(scene, levelID);
+        }
+
         if (transition is not null)
         {
             transition.StartLevelTransition(levelID, scene);

@@ -39,6 +39,25 @@ public static class PuzzleScene
     public static void Prefetch(BoardLayout layout, int levelID) =>
         prefetched.GetOrAdd((levelID, layout.SceneName), _ => Task.Run(() => Paint(layout, levelID)));
 
+    /// <summary>
+    /// Starts painting the picture of <paramref name="levelID"/> when <paramref name="scene"/> is a
+    /// level scene; false for any other scene.
+    /// </summary>
+    public static bool Prefetch(string scene, int levelID)
+    {
+        var layout = Levels.FirstOrDefault(l => l.SceneName == scene);
+        if (layout is null)
+        {
+            return false;
+        }
+
+        Prefetch(layout, levelID);
+        return true;
+    }
+
+    /// <summary>Whether a level's picture is painted, or being painted, ahead of its scene's build.</summary>
+    public static bool IsPrefetched(string scene, int levelID) => prefetched.ContainsKey((levelID, scene));
+
     /// <summary>The picture of a level on a layout: a pure function of the two.</summary>
     public static PixelImage Paint(BoardLayout layout, int levelID)
     {

@@ -10,15 +10,14 @@ namespace Desktop.Text;
 /// </summary>
 internal sealed unsafe class FontFile : IDisposable
 {
-    private readonly byte[] bytes;
     private readonly List<(uint Start, uint End)> ranges = new();
 
-    private FontFile(string path, byte[] bytes)
+    /// <summary>Takes over <paramref name="data"/> (native memory of <paramref name="length"/> bytes), which it frees.</summary>
+    private FontFile(string path, byte* data, int length)
     {
         Path = path;
-        this.bytes = bytes;
-        Data = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
-        bytes.CopyTo(new Span<byte>(Data, bytes.Length));
+        Data = data;
+        Length = length;
         Parse();
     }
 
@@ -26,7 +25,10 @@ internal sealed unsafe class FontFile : IDisposable
 
     public byte* Data { get; private set; }
 
-    public int Length => bytes.Length;
+    public int Length { get; }
+
+    // The tables are read where the rasteriser reads them: the file is held once, not twice.
+    private ReadOnlySpan<byte> bytes => new(Data, Length);
 
     public int UnitsPerEm { get; private set; }
 
@@ -40,22 +42,35 @@ internal sealed unsafe class FontFile : IDisposable
     /// <summary>Loads a font file; throws <see cref="FontLoadException"/> naming the file when it cannot.</summary>
     public static FontFile Load(string path)
     {
-        byte[] data;
+        byte* data = null;
+        int length;
         try
         {
-            data = File.ReadAllBytes(path);
+            // Read straight into the native memory the rasteriser uses, without a managed copy beside it.
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+            long size = file.Length;
+            if (size > int.MaxValue)
+            {
+                throw new IOException("文件太大");
+            }
+
+            length = (int)size;
+            data = (byte*)NativeMemory.Alloc((nuint)Math.Max(length, 1));
+            file.ReadExactly(new Span<byte>(data, length));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
+            NativeMemory.Free(data);
             throw new FontLoadException("无法读取字体文件 " + path + ": " + e.Message);
         }
 
         try
         {
-            return new FontFile(path, data);
+            return new FontFile(path, data, length);
         }
         catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException or InvalidDataException)
         {
+            NativeMemory.Free(data);
             throw new FontLoadException("不是可用的字体文件 " + path + ": " + e.Message);
         }
     }
@@ -95,11 +110,11 @@ internal sealed unsafe class FontFile : IDisposable
         }
     }
 
-    private ushort U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(at, 2));
+    private ushort U16(int at) => BinaryPrimitives.ReadUInt16BigEndian(bytes.Slice(at, 2));
 
-    private short S16(int at) => BinaryPrimitives.ReadInt16BigEndian(bytes.AsSpan(at, 2));
+    private short S16(int at) => BinaryPrimitives.ReadInt16BigEndian(bytes.Slice(at, 2));
 
-    private uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(at, 4));
+    private uint U32(int at) => BinaryPrimitives.ReadUInt32BigEndian(bytes.Slice(at, 4));
 
     private void Parse()
     {

@@ -60,6 +60,19 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
+    public void The_menu_paints_no_level_picture_until_continue_picks_the_level_and_its_scene_takes_it()
+    {
+        var first = PuzzleScene.Levels[0];
+        Assert.False(PuzzleScene.IsPrefetched(first.SceneName, 1));
+
+        Play.Tap(world, "ContinueButton");
+        Assert.True(PuzzleScene.IsPrefetched(first.SceneName, 1));
+        Play.Until(world, () => world.Scenes.ActiveSceneName == first.SceneName, what: "the first level");
+        Assert.False(PuzzleScene.IsPrefetched(first.SceneName, 1));
+        Assert.False(PuzzleScene.Prefetch(MainMenuScene.NAME, 1));
+    }
+
+    [Fact]
     public void Choosing_a_level_opens_the_level_select_and_its_back_button_returns()
     {
         Play.Tap(world, "LevelSelectButton");
