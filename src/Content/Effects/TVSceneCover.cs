@@ -10,6 +10,9 @@ namespace Content.Effects;
 /// </summary>
 public sealed class TVSceneCover : ISceneChangeCover
 {
+    /// <summary>The service's change under way, taken here or asked of the service directly.</summary>
+    public string? PendingSceneName => OldTVSceneTransition.Instance is { IsDestroyed: false } service ? service.ChangingTo : null;
+
     public bool Cover(string sceneName)
     {
         var service = OldTVSceneTransition.Instance;

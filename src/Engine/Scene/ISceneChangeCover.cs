@@ -10,4 +10,10 @@ public interface ISceneChangeCover
 {
     /// <summary>True when the cover takes the change to <paramref name="sceneName"/> over; false lets the caller load it.</summary>
     bool Cover(string sceneName);
+
+    /// <summary>
+    /// The scene of a change the cover has taken and not yet finished, or null: shown by
+    /// <see cref="SceneManager.PendingSceneName"/>, so callers see the change before the cover loads it.
+    /// </summary>
+    string? PendingSceneName => null;
 }

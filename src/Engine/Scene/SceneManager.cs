@@ -8,7 +8,9 @@ namespace Engine;
 /// load waits for the frame boundary, or a background load has not yet activated, a further
 /// <see cref="Load(string)"/> returns false and <see cref="LoadInBackground"/> returns a failed
 /// load, each with a warning logged. So two loads asked for in one frame open the first scene
-/// only. <see cref="IsLoading"/> and <see cref="PendingSceneName"/> let a caller see this first.</para>
+/// only. <see cref="IsLoading"/> and <see cref="PendingSceneName"/> let a caller see this first;
+/// they also show a change that the <see cref="Cover"/> has taken and is still playing, though
+/// the cover's own loads are not refused for it.</para>
 /// </summary>
 public sealed class SceneManager
 {
@@ -40,7 +42,10 @@ public sealed class SceneManager
     public bool IsLoading => PendingSceneName is not null;
 
     /// <summary>The scene that the pending change will open, or null when none is pending.</summary>
-    public string? PendingSceneName => pendingDirect ?? (background.Count > 0 ? background[0].SceneName : null);
+    public string? PendingSceneName => OwnPending ?? Cover?.PendingSceneName;
+
+    // A change asked of this manager itself; only these refuse a further load.
+    private string? OwnPending => pendingDirect ?? (background.Count > 0 ? background[0].SceneName : null);
 
     /// <summary>When set, one-step loads are handed to it first (see <see cref="ISceneChangeCover"/>).</summary>
     public ISceneChangeCover? Cover { get; set; }
@@ -136,7 +141,7 @@ public sealed class SceneManager
 
     private bool Refused(string name)
     {
-        if (PendingSceneName is not string pending)
+        if (OwnPending is not string pending)
         {
             return false;
         }

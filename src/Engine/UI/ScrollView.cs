@@ -52,7 +52,8 @@ public sealed class ScrollView : Component, IDragBeginHandler, IDragHandler, IDr
 
         set
         {
-            if (content is null)
+            // A position worked out from an empty content (0 / 0) would lose the content for good.
+            if (content is null || !float.IsFinite(value))
             {
                 return;
             }
@@ -82,7 +83,7 @@ public sealed class ScrollView : Component, IDragBeginHandler, IDragHandler, IDr
 
         set
         {
-            if (content is null)
+            if (content is null || !float.IsFinite(value))
             {
                 return;
             }

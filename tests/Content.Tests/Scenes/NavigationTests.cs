@@ -38,8 +38,10 @@ public sealed class NavigationTests : IDisposable
         Assert.True(Service.IsChangingScene, "no switch-off after the tap for " + scene);
         Play.Until(world, () => Service.Controller!.GetProgress() >= 1f, what: "the screen to be off");
         Assert.NotEqual(scene, world.Scenes.ActiveSceneName); // the old scene stays until the screen is off
+        Assert.Equal(scene, world.Scenes.PendingSceneName); // so a second tap can be refused meanwhile
         Play.Until(world, () => world.Scenes.ActiveSceneName == scene, what: scene);
         Play.Until(world, Effects.TVEffect.Settled, what: "the switch-on");
+        Assert.False(world.Scenes.IsLoading);
         Assert.Equal(0f, Service.Controller!.GetProgress());
         Assert.Contains(TAG + "开始加载场景: " + scene, world.Memory!.Messages);
         Assert.Contains(TAG + "场景加载完成: " + scene, world.Memory.Messages);

@@ -260,11 +260,46 @@ public class SceneManagerTests
     {
         public List<string> Offered { get; } = new();
 
+        /// <summary>The change taken and not yet played to its end.</summary>
+        public string? PendingSceneName { get; set; }
+
         public bool Cover(string sceneName)
         {
             Offered.Add(sceneName);
+            if (take)
+            {
+                PendingSceneName ??= sceneName;
+            }
+
             return take;
         }
+    }
+
+    [Fact]
+    public void A_change_the_cover_plays_shows_as_pending_and_the_covers_own_load_is_not_refused_for_it()
+    {
+        using var world = WorldWithScenes("A", "B", "C");
+        world.Scenes.Load("A");
+        var cover = new RecordingCover(take: true);
+        world.Scenes.Cover = cover;
+
+        Assert.True(world.Scenes.Load("B"));
+        Assert.True(world.Scenes.IsLoading); // so a caller can refuse a second change before the cover loads
+        Assert.Equal("B", world.Scenes.PendingSceneName);
+
+        new SceneObject(world, "cover").AddComponent<Hook>(h => h.onUpdate = () =>
+        {
+            h.onUpdate = null;
+            Assert.True(world.Scenes.LoadUncovered("B")); // the cover brings its scene in itself
+        });
+        world.Step(0.1f);
+        Assert.Equal("B", world.Scenes.ActiveSceneName);
+        Assert.True(world.Scenes.IsLoading); // the cover is still switching on
+
+        cover.PendingSceneName = null;
+        Assert.False(world.Scenes.IsLoading);
+        Assert.Null(world.Scenes.PendingSceneName);
+        Assert.Empty(world.Memory!.Of(LogLevel.Warning));
     }
 
     [Fact]

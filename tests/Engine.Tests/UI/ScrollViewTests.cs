@@ -40,6 +40,31 @@ public class ScrollViewTests
         Assert.Equal(position, scroll.VerticalNormalizedPosition, 4);
     }
 
+    [Theory]
+    [InlineData(float.NaN, true)]
+    [InlineData(float.NegativeInfinity, true)]
+    [InlineData(float.PositiveInfinity, false)]
+    public void A_position_that_is_no_number_leaves_the_content_where_it_is(float position, bool vertical)
+    {
+        var (world, scroll, content) = Make();
+        using var _ = world;
+        scroll.VerticalNormalizedPosition = 0.5f;
+        var before = content.anchoredPosition;
+
+        if (vertical)
+        {
+            scroll.VerticalNormalizedPosition = position;
+        }
+        else
+        {
+            scroll.HorizontalNormalizedPosition = position;
+        }
+
+        world.Step(1f / 60f);
+        Assert.Equal(before, content.anchoredPosition);
+        Assert.Equal(0.5f, scroll.VerticalNormalizedPosition, 4);
+    }
+
     [Fact]
     public void LevelRowFormulaMovesByTheRowsAbove()
     {

@@ -269,8 +269,10 @@ public sealed class OldTVSceneTransitionTests
         world.RunFrames(6, DT);
         service.LoadScene("C");
         service.LoadNextScene();
+        Assert.Equal("B", service.ChangingTo); // the turned-away requests do not replace it
 
         RunUntil(world, () => !service.IsChangingScene, limit: 5f);
+        Assert.Null(service.ChangingTo);
         world.Step(DT);
         Assert.Equal("B", world.Scenes.ActiveSceneName);
         Assert.Equal(

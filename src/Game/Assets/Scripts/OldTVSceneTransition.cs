@@ -64,12 +64,16 @@ public sealed class OldTVSceneTransition : Component
     // Only the latest picture is kept; the one before is released when it is replaced.
     private Texture? capturedPicture;
     private FrameTask? sceneChange;
+    private string? changingTo;
     private bool duplicate;
 
     public static OldTVSceneTransition? Instance { get; private set; }
 
     /// <summary>True from a scene change's start until its switch-on begins.</summary>
     public bool IsChangingScene => sceneChange is { IsDone: false };
+
+    /// <summary>The scene the change under way goes to, while <see cref="IsChangingScene"/>; else null.</summary>
+    public string? ChangingTo => IsChangingScene ? changingTo : null;
 
     /// <summary>The controller that plays the effect; none until the set-up has run.</summary>
     public OldTVTransitionController? Controller => controller;
@@ -305,6 +309,7 @@ public sealed class OldTVSceneTransition : Component
             return;
         }
 
+        changingTo = sceneName;
         var task = StartTask(SceneChange(sceneName, async));
         sceneChange = task.IsDone ? null : task;
     }
