@@ -82,6 +82,28 @@ public class CommandLineTests
         Assert.False(File.Exists(Path.Combine(dir, "shot")), kind + ": the check leaves no file behind");
     }
 
+    /// <summary>
+    /// The same values with a display at hand, where a screenshot used to fail only after all its
+    /// frames: still one line and the code, no picture, no trace, no window left open.
+    /// </summary>
+    [WindowTheory]
+    [MemberData(nameof(BadFileOptions))]
+    public void ABadFileOptionEndsWithOneLineAndItsCodeWithADisplayToo(string kind, string[] args, int code, string named)
+    {
+        string dir = DesktopProcess.TempDir();
+        File.WriteAllText(Path.Combine(dir, "file.txt"), "0.5 jump 1 2\n");
+        string[] filled = args.Select(a => a.Replace("{dir}", dir, StringComparison.Ordinal)).ToArray();
+
+        var r = DesktopProcess.Run([.. filled, "--data-dir", Path.Combine(dir, "data"), "--scene", "EasyLevel", "--window", "640x360", "--frames", "30"]);
+
+        Assert.True(code == r.ExitCode, kind + ": exit " + r.ExitCode + "\n" + r.Stderr);
+        string line = Assert.Single(r.StderrLines, l => !l.StartsWith("[警告]", StringComparison.Ordinal));
+        Assert.Contains(named.Replace("{dir}", dir, StringComparison.Ordinal), line, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", r.Stderr + r.Stdout, StringComparison.Ordinal);
+        Assert.DoesNotContain("帧: 步进", r.Stdout, StringComparison.Ordinal); // refused before the first frame
+        Assert.Empty(Directory.GetFiles(dir, "*.png", SearchOption.AllDirectories));
+    }
+
     [Fact]
     public void AMissingFontFileIsNamed()
     {

@@ -43,6 +43,84 @@ public class SaveFolderWindowTests
         .Order(StringComparer.Ordinal));
 
     [WindowTheory]
+    [InlineData("bad UTF-8 in a key")]
+    [InlineData("named pipe")]
+    [InlineData("link to an endless device")]
+    [InlineData("folder")]
+    [InlineData("a level entry of the wrong type")]
+    public void TheGameStartsOverABadSaveFileSaysSoOnceAndKeepsItBesideTheNewSave(string kind)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        string dir = DesktopProcess.TempDir();
+        string file = Path.Combine(dir, "preferences.json");
+        byte[] bytes = System.Text.Encoding.Latin1.GetBytes(kind == "bad UTF-8 in a key"
+            ? "{\"Level\xffProgress\":\"{}\"}"
+            : "{\"LevelProgress\":\"{\\\"levels\\\":[{\\\"levelID\\\":1,\\\"status\\\":\\\"x\\\"}]}\"}");
+        switch (kind)
+        {
+            case "named pipe":
+                using (var p = System.Diagnostics.Process.Start("mkfifo", [file]))
+                {
+                    p.WaitForExit();
+                }
+
+                break;
+            case "link to an endless device":
+                File.CreateSymbolicLink(file, "/dev/zero");
+                break;
+            case "folder":
+                Directory.CreateDirectory(file);
+                break;
+            default:
+                File.WriteAllBytes(file, bytes);
+                break;
+        }
+
+        var r = DesktopProcess.Run(["--data-dir", dir, "--scene", "MainMenu", "--window", "640x360", "--frames", "3"], timeoutMs: 60_000);
+
+        Assert.Equal(0, r.ExitCode);
+        var error = Assert.Single(r.Stdout.Split('\n'), l => l.StartsWith("[错误]", StringComparison.Ordinal));
+        string kept = Assert.Single(Directory.GetFileSystemEntries(dir, "preferences.json.corrupt-*"));
+        Assert.Contains(kept, error, StringComparison.Ordinal);
+        switch (kind)
+        {
+            case "link to an endless device":
+                Assert.Equal("/dev/zero", new FileInfo(kept).LinkTarget);
+                break;
+            case "folder":
+                Assert.True(Directory.Exists(kept));
+                break;
+            case "named pipe":
+                Assert.Equal(0L, new FileInfo(kept).Length);
+                break;
+            default:
+                Assert.Equal(bytes, File.ReadAllBytes(kept));
+                break;
+        }
+
+        // The next start reads what this one left without a word; a damaged entry that no save has
+        // written over yet is still reported, against the same kept copy.
+        var again = DesktopProcess.Run(["--data-dir", dir, "--scene", "MainMenu", "--window", "640x360", "--frames", "3"], timeoutMs: 60_000);
+        Assert.Equal(0, again.ExitCode);
+        var errors = again.Stdout.Split('\n').Where(l => l.StartsWith("[错误]", StringComparison.Ordinal)).ToList();
+        if (kind == "a level entry of the wrong type")
+        {
+            Assert.Contains(kept, Assert.Single(errors), StringComparison.Ordinal);
+            Assert.Equal(bytes, File.ReadAllBytes(file));
+        }
+        else
+        {
+            Assert.Empty(errors);
+        }
+
+        Assert.Equal(kept, Assert.Single(Directory.GetFileSystemEntries(dir, "preferences.json.corrupt-*")));
+    }
+
+    [WindowTheory]
     [InlineData("a file in its place", 1280, 720)]
     [InlineData("below a file", 900, 1000)]
     public void AnUnusableDataFolderIsSaidOnceInTheLogAndOnTheScreenAndTheGamePlaysOn(string kind, int width, int height)

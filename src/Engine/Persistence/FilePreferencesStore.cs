@@ -214,15 +214,48 @@ public sealed class FilePreferencesStore : PreferencesStore
 
     /// <summary>
     /// Copies the file as it is on disk (what was read, unless written since) to a time-stamped name
-    /// beside it; without a file yet, the values held now.
+    /// beside it; without a file yet, the values held now. A copy of the same bytes kept before (by
+    /// an earlier start that ended before any save) is reused rather than made again.
     /// </summary>
     public override string KeepCopy()
     {
         byte[] bytes = PosixFiles.KindOf(Path) == FileKind.Regular ? ReadBounded(Path) : Encode();
+        if (KeptBefore(bytes) is string earlier)
+        {
+            return earlier;
+        }
+
         var aside = AsidePath();
         WriteNew(aside, NewFileOptions(), bytes);
         SyncFolder(System.IO.Path.GetDirectoryName(Path)!);
         return aside;
+    }
+
+    private string? KeptBefore(byte[] bytes)
+    {
+        string dir = System.IO.Path.GetDirectoryName(Path)!;
+        if (!Directory.Exists(dir))
+        {
+            return null;
+        }
+
+        foreach (var copy in Directory.EnumerateFiles(dir, System.IO.Path.GetFileName(Path) + ".corrupt-*"))
+        {
+            try
+            {
+                if (PosixFiles.KindOf(copy) == FileKind.Regular && !IsLink(copy)
+                    && new FileInfo(copy).Length == bytes.Length && ReadBounded(copy).AsSpan().SequenceEqual(bytes))
+                {
+                    return copy;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                // Not readable: not a copy to rely on.
+            }
+        }
+
+        return null;
     }
 
     private static FileStreamOptions NewFileOptions()

@@ -313,6 +313,27 @@ public sealed class FilePreferencesStoreTests : IDisposable
     }
 
     [Fact]
+    public void KeepingTheSameBytesAgainReusesTheCopyAndOtherBytesGetTheirOwn()
+    {
+        var store = Open();
+        store.SetString("LevelProgress", "damaged");
+        store.Flush();
+
+        string first = Open().KeepCopy();
+        string again = new FilePreferencesStore(FilePath, null, () => new DateTime(2026, 3, 5, 0, 0, 0)).KeepCopy();
+        Assert.Equal(first, again);
+        Assert.Equal(File.ReadAllBytes(FilePath), File.ReadAllBytes(first));
+
+        store.SetString("LevelProgress", "damaged too");
+        store.Flush();
+        string other = Open().KeepCopy();
+        Assert.NotEqual(first, other);
+        Assert.Equal("damaged too", new FilePreferencesStore(other).GetString("LevelProgress"));
+        Assert.Equal("damaged", new FilePreferencesStore(first).GetString("LevelProgress"));
+        Assert.Equal(2, Directory.GetFiles(Path.GetDirectoryName(FilePath)!, "prefs.json.corrupt-*").Length);
+    }
+
+    [Fact]
     public void ASecondCorruptFileInTheSameSecondGetsItsOwnName()
     {
         Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);

@@ -34,6 +34,8 @@ public sealed class DamagedProgressTests : LevelTestBase, IDisposable
         { "number out of range", "\"bestScore\":400", "\"bestScore\":4000000000" },
         { "not-a-number time", "\"bestTime\":4", "\"bestTime\":\"NaN\"" },
         { "flipped bit in the status", "\"status\":2", "\"status\":6" },
+        { "flipped bit in a member name", "\"status\":2", "\"statur\":2" },
+        { "flipped bit in the level id", "\"levelID\":4", "\"levelID\":5" },
         { "stars out of range", "\"starsEarned\":0", "\"starsEarned\":9" },
         { "duplicated key", "\"bestScore\":400", "\"bestScore\":400,\"bestScore\":1" },
         { "entry replaced by null", null!, "null" },
@@ -114,12 +116,21 @@ public sealed class DamagedProgressTests : LevelTestBase, IDisposable
         Assert.Single(Directory.GetFiles(dir, "preferences.json.corrupt-*"));
     }
 
+    /// <summary>Store files that cannot be read at all, as bytes in Latin-1 (null for the kinds made otherwise).</summary>
+    public static TheoryData<string, string?> Unreadable => new()
+    {
+        { "bad UTF-8 in a key", "{\"Level\xffProgress\":\"{\\\"levels\\\":[]}\"}" },
+        { "bad UTF-8 in a value", "{\"LevelProgress\":\"{\\\"levels\\\":[\xff]}\"}" },
+        { "escaped lone surrogate", "{\"LevelProgress\":\"\\udbff\"}" },
+        { "duplicate key", "{\"LevelProgress\":\"{\\\"levels\\\":[]}\",\"LevelProgress\":\"{}\"}" },
+        { "named pipe", null },
+        { "link to an endless device", null },
+        { "folder", null },
+    };
+
     [Theory]
-    [InlineData("bad UTF-8 in a value")]
-    [InlineData("escaped lone surrogate")]
-    [InlineData("named pipe")]
-    [InlineData("folder")]
-    public void AStoreFileThatCannotBeReadIsKeptAsideAndTheFirstCompletedLevelSaves(string kind)
+    [MemberData(nameof(Unreadable))]
+    public void AStoreFileThatCannotBeReadIsKeptAsideAndTheFirstCompletedLevelSaves(string kind, string? latin1)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -127,48 +138,92 @@ public sealed class DamagedProgressTests : LevelTestBase, IDisposable
         }
 
         Directory.CreateDirectory(dir);
-        byte[] bytes = System.Text.Encoding.Latin1.GetBytes(kind == "bad UTF-8 in a value"
-            ? "{\"LevelProgress\":\"{\\\"levels\\\":[\xff]}\"}"
-            : "{\"LevelProgress\":\"\\udbff\"}");
+        byte[]? bytes = latin1 is null ? null : System.Text.Encoding.Latin1.GetBytes(latin1);
         switch (kind)
         {
             case "named pipe":
                 Assert.Equal(0, Mkfifo(FilePath, Convert.ToUInt32("600", 8)));
                 break;
+            case "link to an endless device":
+                File.CreateSymbolicLink(FilePath, "/dev/zero");
+                break;
             case "folder":
                 Directory.CreateDirectory(FilePath);
+                File.WriteAllText(Path.Combine(FilePath, "inside.txt"), "mine");
                 break;
             default:
-                File.WriteAllBytes(FilePath, bytes);
+                File.WriteAllBytes(FilePath, bytes!);
                 break;
         }
 
         using (var world = NewWorld(new FilePreferencesStore(FilePath)))
         {
             var m = StartedManager(world, Catalogue());
-            Assert.Single(world.Memory!.Of(LogLevel.Error));
+            Assert.Contains("无法读取", Assert.Single(world.Memory!.Of(LogLevel.Error)), StringComparison.Ordinal);
             Assert.True(m.StartLevel(1));
             m.CompleteLevel(999, 1f, 0);
             Assert.Single(world.Memory.Of(LogLevel.Error));
         }
 
-        string kept = Assert.Single(Directory.GetFileSystemEntries(dir, "preferences.json.corrupt-*"));
-        if (kind is "named pipe" or "folder")
-        {
-            Assert.Equal(kind == "folder", Directory.Exists(kept));
-        }
-        else
-        {
-            Assert.Equal(bytes, File.ReadAllBytes(kept));
-        }
-
         using var again = NewWorld(new FilePreferencesStore(FilePath));
         Assert.Equal(1, Completed(StartedManager(again, Catalogue())));
         Assert.Empty(again.Memory!.Of(LogLevel.Error));
+
+        // What was there is still there, as it was, beside the new save.
+        string kept = Assert.Single(Directory.GetFileSystemEntries(dir, "preferences.json.corrupt-*"));
+        switch (kind)
+        {
+            case "named pipe":
+                using (var test = System.Diagnostics.Process.Start("test", ["-p", kept]))
+                {
+                    test.WaitForExit();
+                    Assert.True(test.ExitCode == 0, kept + " is no longer a pipe");
+                }
+
+                break;
+            case "link to an endless device":
+                Assert.Equal("/dev/zero", new FileInfo(kept).LinkTarget);
+                break;
+            case "folder":
+                Assert.Equal("mine", File.ReadAllText(Path.Combine(kept, "inside.txt")));
+                break;
+            default:
+                Assert.Equal(bytes, File.ReadAllBytes(kept));
+                break;
+        }
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
     private static extern int Mkfifo([System.Runtime.InteropServices.MarshalAs(System.Runtime.InteropServices.UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    /// <summary>A whole entry as a save writes it: completed with <paramref name="score"/> points, plus <paramref name="extra"/> members.</summary>
+    private static string Entry(int id, int score, string extra = "") => Text.Format(
+        "{{\"levelID\":{0},\"status\":2,\"bestScore\":{1},\"bestTime\":9,\"starsEarned\":1,\"isPerfect\":false,\"hintsUsed\":0,\"completedTime\":\"2026-01-02T03:04:05\"{2}}}",
+        id, score, extra);
+
+    /// <summary>Entries that still read but may be damage: (case, entries, refused, level 2's best score after loading).</summary>
+    public static TheoryData<string, string[], bool, int> Readings => new()
+    {
+        { "a member the record does not have, beside all of its own", [Entry(1, 100), Entry(2, 70, ",\"medal\":1")], false, 70 },
+        { "one id twice, one of them at its level's place", [Entry(1, 100), Entry(2, 70), Entry(2, 5)], true, 70 },
+        { "one id twice, neither at its level's place", [Entry(2, 5), Entry(1, 100), Entry(3, 8), Entry(2, 6)], true, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Readings))]
+    public void EntriesThatStillReadAreRefusedOnlyWhenASaveCannotHaveWrittenThem(string kind, string[] entries, bool refused, int secondBest)
+    {
+        var store = new MemoryPreferencesStore();
+        string text = "{\"levels\":[" + string.Join(",", entries) + "]}";
+        store.SetString(LevelManager.SAVE_KEY_PROGRESS, text);
+        using var world = NewWorld(store);
+        var m = StartedManager(world, Chain(3));
+
+        Assert.True(refused == world.Memory!.Of(LogLevel.Error).Any(), kind);
+        Assert.Equal(refused ? 1 : 0, store.Copies.Count);
+        Assert.Equal(secondBest, m.Config!.GetLevel(2)!.bestScore);
+        Assert.Equal(100, m.Config.GetLevel(1)!.bestScore);
+    }
 
     [Fact]
     public void WhileTheTextCannotBeKeptAsideNoSaveWritesOverIt()

@@ -401,7 +401,7 @@ public sealed class LevelManager : Component
             if (store.HasKey(SAVE_KEY_PROGRESS))
             {
                 string text = store.GetString(SAVE_KEY_PROGRESS);
-                var entries = ReadEntries(text, out refused);
+                var entries = ReadEntries(text, levelConfig.levels, out refused);
                 if (refused is not null)
                 {
                     refused = Text.Format("{0} ({1})", refused, KeepUnreadProgress());
@@ -462,7 +462,7 @@ public sealed class LevelManager : Component
     /// The level entries of a progress text. Whatever cannot be read is left out and described in
     /// <paramref name="refused"/>; null when not even the list of levels can be read.
     /// </summary>
-    private static List<LevelSaveData>? ReadEntries(string text, out string? refused)
+    private static List<LevelSaveData>? ReadEntries(string text, List<LevelData> catalogue, out string? refused)
     {
         refused = null;
         List<LevelSaveData?> candidates;
@@ -477,10 +477,25 @@ public sealed class LevelManager : Component
             candidates = ReadEachEntry(text);
         }
 
-        var entries = new List<LevelSaveData>(candidates.Count);
-        foreach (var saved in candidates)
+        // Damage that still reads as entries: a renamed member would silently reset its value.
+        bool[] misnamed = MisnamedEntries(text, candidates.Count);
+        int empty = 0, renamed = 0, outOfRange = 0;
+        var sound = new List<LevelSaveData?>(candidates.Count);
+        for (int i = 0; i < candidates.Count; i++)
         {
-            if (saved is not null && IsSound(saved))
+            var saved = candidates[i];
+            bool ok = saved is not null && !misnamed[i] && IsSound(saved);
+            empty += saved is null ? 1 : 0;
+            renamed += saved is not null && misnamed[i] ? 1 : 0;
+            outOfRange += saved is not null && !misnamed[i] && !ok ? 1 : 0;
+            sound.Add(ok ? saved : null);
+        }
+
+        int clashing = DropClashingEntries(sound, catalogue);
+        var entries = new List<LevelSaveData>(candidates.Count);
+        foreach (var saved in sound)
+        {
+            if (saved is not null)
             {
                 entries.Add(saved);
             }
@@ -497,9 +512,118 @@ public sealed class LevelManager : Component
             return null;
         }
 
-        refused ??= candidates.Contains(null) ? "进度记录中有空的关卡条目" : "关卡条目中有超出范围的值";
+        refused ??= empty > 0 ? "进度记录中有空的关卡条目"
+            : renamed > 0 ? "关卡条目中有无法识别的成员名"
+            : outOfRange > 0 ? "关卡条目中有超出范围的值"
+            : Text.Format("{0} 个关卡条目与别的条目使用同一个关卡 ID", clashing);
         refused = Text.Format("{0}; {1} 个关卡条目无法读取, 已读出 {2} 个", refused, bad, entries.Count);
         return entries;
+    }
+
+    private static readonly HashSet<string> saveMembers = new(
+        Array.ConvertAll(typeof(LevelSaveData).GetFields(), f => f.Name),
+        StringComparer.Ordinal);
+
+    /// <summary>
+    /// Which entries carry a member the record does not have while lacking one of its own: the mark
+    /// of a damaged name, since every save writes every member.
+    /// </summary>
+    private static bool[] MisnamedEntries(string text, int count)
+    {
+        var marks = new bool[count];
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object
+                || !doc.RootElement.TryGetProperty("levels", out var levels)
+                || levels.ValueKind != JsonValueKind.Array)
+            {
+                return marks;
+            }
+
+            int i = 0;
+            foreach (var element in levels.EnumerateArray())
+            {
+                if (i >= count)
+                {
+                    break;
+                }
+
+                if (element.ValueKind == JsonValueKind.Object)
+                {
+                    int known = 0;
+                    bool unknown = false;
+                    foreach (var member in element.EnumerateObject())
+                    {
+                        if (saveMembers.Contains(member.Name))
+                        {
+                            known++;
+                        }
+                        else
+                        {
+                            unknown = true;
+                        }
+                    }
+
+                    marks[i] = unknown && known < saveMembers.Count;
+                }
+
+                i++;
+            }
+        }
+        catch (JsonException)
+        {
+            // Not one JSON text: the entries were read one by one, or not at all.
+        }
+
+        return marks;
+    }
+
+    /// <summary>
+    /// Drops entries that share the id of a level the catalogue holds once; a save writes one entry
+    /// per level, so all but one are damage. The entry at that level's place in the catalogue is the
+    /// one kept, if there is one. Returns how many were dropped.
+    /// </summary>
+    private static int DropClashingEntries(List<LevelSaveData?> entries, List<LevelData> catalogue)
+    {
+        var place = new Dictionary<int, int>(catalogue.Count);
+        var repeated = new HashSet<int>();
+        for (int i = 0; i < catalogue.Count; i++)
+        {
+            if (!place.TryAdd(catalogue[i].levelID, i))
+            {
+                repeated.Add(catalogue[i].levelID);
+            }
+        }
+
+        var seen = new Dictionary<int, int>();
+        foreach (var saved in entries)
+        {
+            if (saved is not null)
+            {
+                seen[saved.levelID] = seen.GetValueOrDefault(saved.levelID) + 1;
+            }
+        }
+
+        int dropped = 0;
+        for (int i = 0; i < entries.Count; i++)
+        {
+            if (entries[i] is not { } saved || seen[saved.levelID] < 2 || repeated.Contains(saved.levelID)
+                || !place.TryGetValue(saved.levelID, out int at))
+            {
+                continue;
+            }
+
+            bool atItsPlace = at == i;
+            bool keptElsewhere = at < entries.Count && entries[at]?.levelID == saved.levelID;
+            if (!atItsPlace || !keptElsewhere)
+            {
+                entries[i] = null;
+                dropped++;
+            }
+        }
+
+        return dropped;
     }
 
     /// <summary>Each entry of the level list read on its own, null for one that cannot be; none without one list.</summary>
