@@ -21,6 +21,8 @@ public sealed class RecordFolder : RecordStore
 
     private readonly Log? log;
 
+    static RecordFolder() => PosixFiles.IgnoreFileSizeSignal();
+
     public RecordFolder(string directory, Log? log = null)
     {
         Directory = Path.GetFullPath(directory);
@@ -64,11 +66,20 @@ public sealed class RecordFolder : RecordStore
         var path = PathOf(name);
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            var kind = PosixFiles.KindOf(path);
+            if (kind == FileKind.Missing)
             {
                 return null;
             }
+
+            if (kind != FileKind.Regular)
+            {
+                // A pipe would block the menu that lists the boards, a device might never end.
+                log?.Warning(Text.Format("存档 {0} 不是普通文件，不读取", path));
+                return null;
+            }
+
+            var info = new FileInfo(path);
 
             if (info.Length > MAX_RECORD_BYTES)
             {
@@ -102,10 +113,16 @@ public sealed class RecordFolder : RecordStore
 
         try
         {
-            using (var stream = new FileStream(temp, options))
+            try
             {
+                using var stream = new FileStream(temp, options);
                 stream.Write(Encoding.UTF8.GetBytes(text));
                 stream.Flush(flushToDisk: true);
+            }
+            catch (ArgumentOutOfRangeException e)
+            {
+                // How the runtime reports a write past the process's file-size limit; to a caller it is a full disk.
+                throw new IOException(Text.Format("超过文件大小限制 ({0})", e.Message), e);
             }
 
             File.Move(temp, path, overwrite: true);

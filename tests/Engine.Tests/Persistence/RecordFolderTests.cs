@@ -71,4 +71,55 @@ public sealed class RecordFolderTests : IDisposable
         Assert.Equal("old", folder.Read("a"));
         Assert.DoesNotContain(Directory.GetFiles(dir), f => f.Contains(".tmp-"));
     }
+
+    [Theory]
+    [InlineData("named pipe")]
+    [InlineData("link to an endless device")]
+    [InlineData("folder")]
+    public async Task A_record_that_is_not_a_regular_file_is_not_read_and_the_others_are(string kind)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var log = new Engine.Logging.Log();
+        var sink = new Engine.Logging.MemoryLogSink();
+        log.AddSink(sink);
+        var folder = new RecordFolder(dir, log);
+        folder.Write("good", "kept");
+        string bad = Path.Combine(dir, "bad.json");
+        switch (kind)
+        {
+            case "named pipe":
+                using (var p = System.Diagnostics.Process.Start("mkfifo", [bad]))
+                {
+                    p.WaitForExit();
+                }
+
+                break;
+            case "link to an endless device":
+                File.CreateSymbolicLink(bad, "/dev/zero");
+                break;
+            default:
+                Directory.CreateDirectory(bad);
+                break;
+        }
+
+        // A read that blocks on the pipe or runs on through the device must fail here, not hang the run.
+        var read = Task.Run(() => folder.Read("bad"));
+        if (await Task.WhenAny(read, Task.Delay(TimeSpan.FromSeconds(20))) != read)
+        {
+            if (kind == "named pipe")
+            {
+                using var unblock = new FileStream(bad, FileMode.Open, FileAccess.Write);
+            }
+
+            Assert.Fail(kind + ": the read did not finish");
+        }
+
+        Assert.Null(await read);
+        Assert.Contains(sink.Entries, e => e.Level == Engine.Logging.LogLevel.Warning && e.Message.Contains(bad, StringComparison.Ordinal));
+        Assert.Equal("kept", folder.Read("good"));
+    }
 }
