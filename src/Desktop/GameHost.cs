@@ -38,6 +38,7 @@ internal sealed class GameHost : IDisposable
     private InputRouter? router;
     private PointerFeed? pointer;
     private InputScript? script;
+    private AutoPlayer? autoplay;
     private EventWait? events;
     private Engine.Scene? collectedScene;
     private bool windowOpen;
@@ -107,8 +108,56 @@ internal sealed class GameHost : IDisposable
             renderer!.Prepare(w.DrawList);
             return null;
         });
-        return Loop();
+        if (options.Autoplay)
+        {
+            autoplay = new AutoPlayer(world!, router!, AutoplayFolder());
+        }
+
+        int code = Loop();
+        return autoplay is null ? code : AutoplayResult(autoplay);
     }
+
+    /// <summary>Where --autoplay saves its screenshots: beside the save it plays into.</summary>
+    private string AutoplayFolder()
+    {
+        string folder = Path.Combine(DataDir, "autoplay");
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new HostStartException("自动试玩的截图目录无法创建 " + folder + ": " + e.Message, Program.EXIT_FAILURE);
+        }
+
+        return folder;
+    }
+
+    /// <summary>0 when the player went through and the save, read afresh, has level 1 completed; else 1 with the reason.</summary>
+    private int AutoplayResult(AutoPlayer player)
+    {
+        foreach (string shot in player.Shots)
+        {
+            Console.WriteLine("自动试玩截图: " + shot);
+        }
+
+        string? failure = player.Failure ?? (player.Finished ? null : "窗口在试玩结束前关闭");
+        if (failure is null && !AutoPlayer.LevelCompletedInSave(Path.Combine(DataDir, "preferences.json"), 1, out failure))
+        {
+            failure = "存档中第 1 关未记录为完成: " + failure;
+        }
+
+        if (failure is not null)
+        {
+            Console.Error.WriteLine("自动试玩失败: " + failure);
+            return Program.EXIT_FAILURE;
+        }
+
+        Console.WriteLine(Engine.Text.Format("自动试玩完成: 第 1 关拖动 {0} 次拼完, 存档中已记录为完成", player.Drags));
+        return 0;
+    }
+
+    private string DataDir => options.DataDir ?? FilePreferencesStore.DefaultDirectory();
 
 
     /// <summary>
@@ -214,7 +263,7 @@ internal sealed class GameHost : IDisposable
 
     private World CreateWorld()
     {
-        string dir = options.DataDir ?? FilePreferencesStore.DefaultDirectory();
+        string dir = DataDir;
         var preferences = new FilePreferencesStore(Path.Combine(dir, "preferences.json"));
         var w = new World(preferences, null, options.Seed, new ConsoleLogSink { MinimumLevel = options.Verbose ? LogLevel.Info : LogLevel.Warning })
         {
@@ -238,10 +287,11 @@ internal sealed class GameHost : IDisposable
         int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
         double period = 1.0 / (refresh is >= 30 and <= 360 ? refresh : 60);
         bool paced = options.Screenshot is null && options.Frames is null;
+        bool steered = script is not null || autoplay is not null;
         clock.Start();
         double last = 0, slept = 0;
         bool focused = Raylib.IsWindowFocused(), minimized = Raylib.IsWindowMinimized(), windowEvent = false;
-        while (!Raylib.WindowShouldClose() && !w.QuitRequested && clock.Elapsed.TotalSeconds < StopAfter)
+        while (!Raylib.WindowShouldClose() && !w.QuitRequested && clock.Elapsed.TotalSeconds < StopAfter && autoplay?.Finished != true)
         {
             double now = clock.Elapsed.TotalSeconds;
 
@@ -266,26 +316,27 @@ internal sealed class GameHost : IDisposable
             }
 
             bool final = options.Frames is int n && FramesStepped >= n;
+            string? shot = final ? options.Screenshot : autoplay?.TakeShot();
 
             // Raised, restored or uncovered windows may have lost what was shown: draw again.
             bool exposed = Raylib.IsWindowFocused() != focused || Raylib.IsWindowMinimized() != minimized
                 || (windowEvent && !input && !resized);
             focused = Raylib.IsWindowFocused();
             minimized = Raylib.IsWindowMinimized();
-            bool draw = resized || input || final || exposed || FramesDrawn < 2
+            bool draw = resized || input || final || shot is not null || exposed || FramesDrawn < 2
                 || renderer!.DeferredText > 0
                 || w.Screen.PendingCaptures.Count > 0
                 || !snapshot.Matches(w.DrawList);
             if (draw)
             {
-                DrawFrame(final ? options.Screenshot : null);
+                DrawFrame(shot);
                 windowEvent = false;
             }
             else
             {
                 // Nothing changed: wait for the next event or due time when nothing else is due,
                 // else only look whether the window has something new.
-                double idle = paced && script is null ? IdleSeconds(w) : 0;
+                double idle = paced && !steered ? IdleSeconds(w) : 0;
                 if (idle > 0 && !ReferenceEquals(collectedScene, w.ActiveScene))
                 {
                     // The first rest after a scene arrives: what building it left behind goes back to the system.
@@ -401,6 +452,10 @@ internal sealed class GameHost : IDisposable
             script.Feed(router!, FramesStepped, now, screenH, pixelScale, real ? Raylib.SetWindowSize : null);
         }
 
+        // So does the built-in player, which points in screen pixels itself.
+        autoplay?.Feed();
+        bool steered = script is not null || autoplay is not null;
+
         if (!real)
         {
             return;
@@ -408,11 +463,11 @@ internal sealed class GameHost : IDisposable
 
         if (WindowEvents.Installed)
         {
-            WindowEvents.Feed(router!, screenH, pixelScale, pointer: script is null);
+            WindowEvents.Feed(router!, screenH, pixelScale, pointer: !steered);
             return;
         }
 
-        if (script is null)
+        if (!steered)
         {
             pointer!.Feed(router!, screenH, pixelScale);
         }

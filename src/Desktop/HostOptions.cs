@@ -34,6 +34,9 @@ public sealed class HostOptions
 
     public bool Bench { get; private set; }
 
+    /// <summary>The built-in player: menu, level select, level 1 solved, level 2, back to the menu, a screenshot a step.</summary>
+    public bool Autoplay { get; private set; }
+
     /// <summary>Developer aids in play: the board overlay on F1.</summary>
     public bool Debug { get; private set; }
 
@@ -58,6 +61,8 @@ public sealed class HostOptions
         "  --screenshot FILE --frames N     绘制 N 帧后把屏幕存为 PNG 并退出",
         "  --frames N                       绘制 N 帧后退出",
         "  --script FILE                    按时间回放指针与按键输入",
+        "  --autoplay                       自动试玩: 从主菜单经关卡选择完成第 1 关, 进入第 2 关再回主菜单,",
+        "                                   每一步截图到 存档目录/autoplay/; 第 1 关存档为完成时退出码 0",
         "  --bench                          测量帧时间 (1920x1080, 100/1000/5000 块拼图)",
         "  --bench --picture FILE           测量用这张图片切 1000 块的大拼图 (切块、重开、拖动、内存)",
         "  --bare-window                    只打开一个清屏的空窗口 (启动测量的参照)",
@@ -98,6 +103,9 @@ public sealed class HostOptions
                     break;
                 case "--bench":
                     o.Bench = true;
+                    break;
+                case "--autoplay":
+                    o.Autoplay = true;
                     break;
                 case "--debug":
                     o.Debug = true;
@@ -143,6 +151,14 @@ public sealed class HostOptions
                     error = "未知选项: " + a + " (用 --help 查看选项)";
                     return null;
             }
+        }
+
+        bool steered = (o.Scene ?? o.Picture ?? o.Script ?? o.Screenshot) is not null || o.Frames is not null || o.Bench;
+        if (o.Autoplay && steered)
+        {
+            // The player starts at the menu, drives the pointer itself and ends on its own.
+            error = "--autoplay 不能与 --scene、--picture、--script、--screenshot、--frames 或 --bench 同用";
+            return null;
         }
 
         if (o.Screenshot is not null && o.Frames is null)

@@ -41,6 +41,17 @@ public class HostOptionsTests
     }
 
     [Fact]
+    public void AutoplayGoesWithAWindowSizeADataFolderAndASeed()
+    {
+        var o = HostOptions.Parse(["--autoplay", "--window", "900x700", "--data-dir", "/tmp/d", "--seed", "3"], out var error)!;
+
+        Assert.Null(error);
+        Assert.True(o.Autoplay);
+        Assert.Equal((900, 700), (o.WindowWidth, o.WindowHeight));
+        Assert.False(HostOptions.Parse([], out _)!.Autoplay);
+    }
+
+    [Fact]
     public void AScreenshotWithoutAFrameCountStillDrawsAFewFrames()
     {
         var o = HostOptions.Parse(["--screenshot", "a.png"], out _)!;
@@ -58,6 +69,12 @@ public class HostOptionsTests
     [InlineData("--scene")]
     [InlineData("--scene", "--bench")]
     [InlineData("--what")]
+    [InlineData("--autoplay", "--scene", "EasyLevel")]
+    [InlineData("--autoplay", "--picture", "p.png")]
+    [InlineData("--script", "p.txt", "--autoplay")]
+    [InlineData("--autoplay", "--screenshot", "s.png")]
+    [InlineData("--autoplay", "--frames", "10")]
+    [InlineData("--bench", "--autoplay")]
     public void BadValuesAreRefusedWithAReason(params string[] args)
     {
         var o = HostOptions.Parse(args, out var error);

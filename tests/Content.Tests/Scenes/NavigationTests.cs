@@ -81,6 +81,20 @@ public sealed class NavigationTests : IDisposable
     }
 
     [Fact]
+    public void TheDemosOneStepLoadAfterItsOwnSwitchOffIsNotSwitchedOffASecondTime()
+    {
+        Through("TVDemoButton", TVDemoScene.NAME);
+        Engine.Designer.DesignerInfo.Edit(world.Find<PuzzleGame.Examples.OldTVTransitionExample>()!, "loadSceneAsync", false);
+        world.Memory!.Clear();
+
+        Play.Tap(world, "Scene Button");
+        Play.Until(world, () => world.Scenes.ActiveSceneName == TVDemoScene.NEXT, what: "NextScene");
+
+        Assert.False(Service.IsChangingScene);
+        Assert.DoesNotContain(world.Memory.Messages, m => m.StartsWith(TAG, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheDemosButtonsCycleThePresetsAndPlayTheEffect()
     {
         Through("TVDemoButton", TVDemoScene.NAME);

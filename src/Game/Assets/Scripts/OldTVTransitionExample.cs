@@ -92,7 +92,8 @@ public sealed class OldTVTransitionExample : Component
             }
             else
             {
-                World.Scenes.Load(sceneName);
+                // The screen is already off: a scene change cover must not switch it off again.
+                World.Scenes.LoadUncovered(sceneName);
             }
         });
     }
