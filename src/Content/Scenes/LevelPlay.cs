@@ -133,7 +133,7 @@ public sealed class LevelPlay : Component
     /// <summary>Leaves the level for another scene behind the cover.</summary>
     public void LeaveFor(string scene)
     {
-        paused = false;
+        SetPaused(false);
         if (transition is not null)
         {
             transition.StartLevelTransition(-1, scene);

@@ -79,6 +79,66 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Empty(world.Memory!.Of(LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(20)]
+    public void Next_pressed_twice_while_the_screen_switches_off_plays_the_next_level_only(int framesApart)
+    {
+        for (int id = 1; id <= 3; id++)
+        {
+            Manager.MakeLevelCurrent(id);
+            Manager.CompleteLevel(2000, 20f, 0);
+        }
+
+        // Level 1 again, from the menu's level select, solved and then left by its next button.
+        Manager.MakeLevelCurrent(1);
+        world.Scenes.Load(Manager.Config!.GetLevel(1)!.sceneName);
+        WaitForLevel(1);
+        SolveCurrentBoard();
+        Play.Until(world, () => Boards.Label(world, "CompleteTitle") == "关卡 1 完成！", what: "the complete panel");
+        Play.Tap(world, "NextLevelButton");
+        for (int i = 0; i < framesApart; i++)
+        {
+            world.Step(Play.FRAME);
+        }
+
+        Play.Tap(world, Play.ScreenPointOf(world.FindObject("NextLevelButton")!));
+        Assert.Equal(2, Manager.CurrentLevelID);
+        WaitForLevel(2);
+        Assert.True(world.Find<LevelPlay>()!.Tracked);
+        Assert.Equal(2, Manager.CurrentLevelID);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Two_level_cards_pressed_while_the_screen_switches_off_open_the_first(int framesApart)
+    {
+        for (int id = 1; id <= 6; id++)
+        {
+            Manager.MakeLevelCurrent(id);
+            Manager.CompleteLevel(2000, 20f, 0);
+        }
+
+        Play.Tap(world, "LevelSelectButton");
+        WaitForScene(LevelSelectScene.NAME);
+        Play.Until(world, Content.Effects.TVEffect.Settled, what: "the screen to switch on");
+        var cards = world.FindObject("Content")!.Children;
+        var sixth = Play.ScreenPointOf(cards[5]);
+        Play.Tap(world, Play.ScreenPointOf(cards[4]));
+        for (int i = 0; i < framesApart; i++)
+        {
+            world.Step(Play.FRAME);
+        }
+
+        Play.Tap(world, sixth);
+        Assert.Equal(5, Manager.CurrentLevelID);
+        WaitForLevel(5);
+        Assert.True(world.Find<LevelPlay>()!.Tracked);
+        Assert.Equal(1, world.Memory!.Messages.Count(m => m.StartsWith("选择关卡: ", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void Level_three_is_chosen_in_the_level_select_once_it_is_unlocked()
     {
@@ -168,6 +228,16 @@ public sealed class PlayThroughTests : IDisposable
         world.Input.QueueKeyDown(Key.Escape);
         world.Step(Play.FRAME);
         Play.Tap(world, "PauseMenuButton");
+
+        // On the way out the level is over: Esc opens nothing and the clock stands.
+        Assert.False(play.Paused);
+        at = play.Elapsed;
+        world.Input.QueueKeyDown(Key.Escape);
+        world.Step(Play.FRAME);
+        Assert.False(play.Paused);
+        Assert.False(world.FindObject("PausePanel")!.ActiveSelf);
+        Play.Seconds(world, 0.2f);
+        Assert.Equal(at, play.Elapsed);
         WaitForScene(MainMenuScene.NAME);
     }
 

@@ -203,6 +203,25 @@ public sealed class LevelSelectTests : IDisposable
         Assert.Equal(1f, s.Scroll.VerticalNormalizedPosition, 3);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(10)]
+    public void Scrolling_a_list_whose_content_adds_no_height_leaves_it_where_it_is(int levelID)
+    {
+        LevelFixtures.AddManager(fx.World, LevelFixtures.Chain(10));
+        var s = Build();
+        fx.World.Step(ScreenFixture.FRAME);
+        s.Content.sizeDelta = new Vec2(850f, 0f);
+        fx.World.Step(ScreenFixture.FRAME);
+        var before = s.Content.anchoredPosition;
+
+        s.Ui.ScrollToLevel(levelID);
+        fx.World.Step(ScreenFixture.FRAME);
+
+        Assert.Equal(before, s.Content.anchoredPosition);
+        Assert.True(float.IsFinite(s.Scroll.VerticalNormalizedPosition));
+    }
+
     [Fact]
     public void Without_a_grid_or_a_manager_the_calls_log_one_error_and_do_nothing()
     {

@@ -213,6 +213,49 @@ public sealed class LevelTransitionTests : IDisposable
         Assert.Contains(bars.Skip(full), b => b < 0.9f);
     }
 
+    private sealed class TakingCover : ISceneChangeCover
+    {
+        public List<string> Taken { get; } = new();
+
+        public bool Cover(string sceneName)
+        {
+            Taken.Add(sceneName);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void A_change_the_game_covers_itself_counts_as_running_until_the_scene_goes()
+    {
+        var cover = new TakingCover();
+        fx.World.Scenes.Cover = cover;
+        var manager = Manager(4, 2);
+        manager.CompleteLevel(1000, 10f, 0);
+        var r = Build(loading: 0.1f);
+        r.Complete.SetActive(true);
+        r.Next.Object.SetActive(true);
+
+        fx.Tap(On(r.Next));
+        Assert.True(r.Transition.IsTransitioning);
+        Assert.False(r.Cover.Object.ActiveSelf); // the game's own cover plays instead
+        for (int i = 0; i < 20; i++)
+        {
+            fx.World.Step(ScreenFixture.FRAME);
+            fx.Tap(On(i % 2 == 0 ? r.Next : r.Menu));
+        }
+
+        Assert.Equal(["EasyLevel"], cover.Taken);
+        Assert.Equal(3, manager.CurrentLevelID);
+        Assert.True(r.Transition.IsTransitioning);
+
+        // A name the game does not know is not covered: the transition plays and ends by itself.
+        var other = Build(loading: 0.1f);
+        other.Transition.StartLevelTransition(1, "Nowhere");
+        fx.Run(3f, 0.05f);
+        Assert.False(other.Transition.IsTransitioning);
+        Assert.Equal(["EasyLevel"], cover.Taken);
+    }
+
     [Fact]
     public void An_empty_or_unknown_scene_ends_with_the_cover_faded_out_and_a_new_transition_possible()
     {

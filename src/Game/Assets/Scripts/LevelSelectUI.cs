@@ -60,6 +60,7 @@ namespace PuzzleGame.UI
         [NotCopied]
         private List<LevelButton> levelButtons = new();
         private LevelManager? levelManager;
+        private bool levelStarted;
 
         public void UpdateUI()
         {
@@ -94,7 +95,9 @@ namespace PuzzleGame.UI
 
             int row = index / COLUMNS;
             float rowStep = gridLayout.cellSize.y + gridLayout.spacing.y;
-            if (scrollRect is not null && scrollRect.content is not null)
+            // A content rectangle that adds no height to its anchors has no place to scroll to
+            // (the formula would divide by zero and move the list to nowhere).
+            if (scrollRect is not null && scrollRect.content is not null && scrollRect.content.sizeDelta.y > 0f)
             {
                 scrollRect.VerticalNormalizedPosition = 1f - (rowStep * row / scrollRect.content.sizeDelta.y);
             }
@@ -188,8 +191,15 @@ namespace PuzzleGame.UI
 
             if (level.status != LevelStatus.Locked)
             {
+                // The first level chosen is the one played: a second press while its scene comes in
+                // must not make another level current.
+                if (levelStarted || World.Scenes.IsLoading)
+                {
+                    return;
+                }
+
                 World.Log.Info(Text.Format("选择关卡: {0} - {1}", level.levelID, level.levelName));
-                levelManager!.StartLevel(level.levelID);
+                levelStarted = levelManager!.StartLevel(level.levelID) && !string.IsNullOrEmpty(level.sceneName);
             }
             else
             {

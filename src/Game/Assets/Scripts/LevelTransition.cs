@@ -86,8 +86,11 @@ public class LevelTransition : Component
         }
 
         // A game that covers its scene changes with a transition of its own plays that one instead.
+        // It counts as this transition: the scene, and this component with it, goes when it ends,
+        // and until then no second press may start another change or move the current level on.
         if (!string.IsNullOrEmpty(sceneName) && World.Scenes.TryCover(sceneName))
         {
+            isTransitioning = true;
             return;
         }
 
