@@ -96,6 +96,9 @@ public static class PuzzleScene
     /// </summary>
     public static float SnapDistance(int cell) => cell * 1.4f;
 
+    /// <summary>The first level's line on how to play; the tray may lie beside the board or under it.</summary>
+    private const string HOW_TO = "把旁边的拼图块拖到画面上，靠近相邻的块就会吸附归位";
+
     private static int Seed(int levelID) => (levelID * 7919) + 13;
 
     private static PictureTheme Theme(int levelID) => (PictureTheme)(((levelID * 2) + 1) % 3);
@@ -122,16 +125,17 @@ public static class PuzzleScene
         var background = UiBuild.Image(root, "Background", Vec2.Zero, Vec2.Zero, Rgba.White, new Picture(Backdrop(), "Backdrop"));
         background.Rect.Stretch();
 
-        // The board frame and the faint finished picture the player rebuilds over.
+        // The board frame and the faint finished picture the player rebuilds over; the screen
+        // layout sizes and places them, and everything else, for the window's shape.
         var boardSize = new Vec2(cell * layout.Columns, cell * layout.Rows);
-        UiBuild.Image(root, "BoardFrame", BoardCentre, boardSize + new Vec2(24f, 24f), new Rgba(0.09f, 0.07f, 0.06f, 0.85f));
+        var frame = UiBuild.Image(root, "BoardFrame", BoardCentre, boardSize + new Vec2(24f, 24f), new Rgba(0.09f, 0.07f, 0.06f, 0.85f));
         var ghost = UiBuild.Image(root, "Ghost", BoardCentre, boardSize, new Rgba(1f, 1f, 1f, 0.16f), new Picture(pictureTexture, "Ghost"));
 
         var container = UiBuild.Rect(root, "PuzzleContainer", BoardCentre, boardSize);
         var pieces = AddPieces(container, picture, layout.Columns, layout.Rows, seed, AnchorPieces(layout.Columns, layout.Rows));
 
         var siteObject = new SceneObject(world, "InitialSite", root);
-        var site = siteObject.AddComponent<InitialSite>(s => s.manualPositions = TrayPositions(pieces.Count, boardSize, cell, seed));
+        var site = siteObject.AddComponent<InitialSite>();
 
         var boardObject = new SceneObject(world, "PuzzleManager");
         var board = boardObject.AddComponent<PuzzleManager>(m =>
@@ -145,12 +149,14 @@ public static class PuzzleScene
         // Heads-up: title, progress, timer, hint, replay and the way back to the menu.
         var hud = new Rgba(0.96f, 0.93f, 0.86f, 1f);
         string title = level is null ? layout.SceneName : Text.Format("第 {0} 关 · {1}", level.levelID, level.levelName);
-        UiBuild.Label(root, "Title", new Vec2(-420f, 490f), new Vec2(1000f, 70f), title, 46f, hud);
-        var progress = UiBuild.Label(root, "Progress", new Vec2(560f, 470f), new Vec2(600f, 50f), string.Empty, 34f, hud);
-        var timer = UiBuild.Label(root, "Timer", new Vec2(560f, 420f), new Vec2(600f, 44f), string.Empty, 28f, new Rgba(0.85f, 0.82f, 0.75f, 1f));
+        const float TITLE_FONT = 46f, HOW_TO_FONT = 30f;
+        var titleLabel = UiBuild.Label(root, "Title", new Vec2(-420f, 490f), new Vec2(LevelScreen.TITLE_WIDTH, LevelScreen.TITLE_HEIGHT), title, TITLE_FONT, hud, TextAnchor.MiddleLeft);
+        var progress = UiBuild.Label(root, "Progress", new Vec2(560f, 470f), new Vec2(LevelScreen.STATUS_WIDTH, LevelScreen.PROGRESS_HEIGHT), string.Empty, 34f, hud, TextAnchor.MiddleRight);
+        var timer = UiBuild.Label(root, "Timer", new Vec2(560f, 420f), new Vec2(LevelScreen.STATUS_WIDTH, LevelScreen.TIMER_HEIGHT), string.Empty, 28f, new Rgba(0.85f, 0.82f, 0.75f, 1f), TextAnchor.MiddleRight);
+        TextLabel? howTo = null;
         if (levelID == 1)
         {
-            UiBuild.Label(root, "HowToPlay", new Vec2(BoardCentre.x, -445f), new Vec2(1000f, 44f), "把右边的拼图块拖到画面上，靠近相邻的块就会吸附归位", 30f, hud);
+            howTo = UiBuild.Label(root, "HowToPlay", new Vec2(BoardCentre.x, -445f), new Vec2(1000f, LevelScreen.HOW_TO_HEIGHT), HOW_TO, HOW_TO_FONT, hud);
         }
 
         var results = ResultPanels.Build(world, levelID);
@@ -173,20 +179,50 @@ public static class PuzzleScene
             p.startDelay = 2.5f; // the start card's two seconds and its fade
         });
         var keeper = KeepInProgress(world, boardObject, board, play, layout, levelID, title);
-        var hint = UiBuild.Button(root, "HintButton", new Vec2(430f, -480f), new Vec2(240f, 76f), "提示", new Rgba(0.2f, 0.45f, 0.75f, 1f), play.UseHint);
+        var hint = UiBuild.Button(root, "HintButton", new Vec2(430f, -480f), LevelScreen.ButtonSize, "提示", new Rgba(0.2f, 0.45f, 0.75f, 1f), play.UseHint);
         play.hintCaption = hint.Object.Find("Caption")!.GetComponent<TextLabel>();
+        LevelScreenLayout? screen = null;
         void Replay()
         {
+            // A new tray each time, not the level's first one again.
+            screen?.LayTray(world.Random.Range(0, int.MaxValue));
             play.Replay();
             keeper.Forget();
         }
 
-        UiBuild.Button(root, "ReplayButton", new Vec2(700f, -480f), new Vec2(240f, 76f), "重新打乱", new Rgba(0.7f, 0.35f, 0.2f, 1f), Replay);
-        UiBuild.Button(root, "MenuButton", new Vec2(-860f, 490f), new Vec2(150f, 64f), "菜单", new Rgba(0.25f, 0.32f, 0.5f, 1f), () => play.LeaveFor(MainMenuScene.NAME));
+        var replay = UiBuild.Button(root, "ReplayButton", new Vec2(700f, -480f), LevelScreen.ButtonSize, "重新打乱", new Rgba(0.7f, 0.35f, 0.2f, 1f), Replay);
+        var menu = UiBuild.Button(root, "MenuButton", new Vec2(-860f, 490f), LevelScreen.MenuButtonSize, "菜单", new Rgba(0.25f, 0.32f, 0.5f, 1f), () => play.LeaveFor(MainMenuScene.NAME));
         play.pausePanel = ResultPanels.PausePanel(world, play, Replay);
         results.EndCardButton.Clicked += () => play.LeaveFor(LevelSelectScene.NAME);
 
-        AddMoths(world, root, board);
+        var dock = UiBuild.Rect(root, "MothDock", Vec2.Zero, Vec2.Zero);
+        AddMoths(world, dock.Object, board, Vec2.Zero);
+
+        screen = root.AddComponent<LevelScreenLayout>(l =>
+        {
+            l.canvas = canvas;
+            l.container = container;
+            l.site = site;
+            l.frame = frame.Rect;
+            l.ghost = ghost.Rect;
+            l.menuButton = (UiRect)menu.Transform;
+            l.title = titleLabel.Rect;
+            l.progress = progress.Rect;
+            l.timer = timer.Rect;
+            l.hintButton = (UiRect)hint.Transform;
+            l.replayButton = (UiRect)replay.Transform;
+            l.mothDock = dock;
+            l.howTo = howTo?.Rect;
+            l.completeDock = results.CompleteDock;
+            l.failedDock = results.FailedDock;
+            l.boardSize = boardSize;
+            l.pieceSize = new Vec2(pieces.Max(p => p.Picture.Width), pieces.Max(p => p.Picture.Height));
+            l.overhang = JigsawCut.Margin(cell, cell);
+            l.titleNeed = LevelScreen.TextWidth(title, TITLE_FONT);
+            l.howToNeed = LevelScreen.TextWidth(HOW_TO, HOW_TO_FONT);
+        });
+        screen.Apply();
+        screen.LayTray(seed);
         return board;
     }
 
@@ -301,7 +337,11 @@ public static class PuzzleScene
     }
 
     /// <summary>Two moth tokens at the bottom left of the screen, on <paramref name="board"/>.</summary>
-    public static List<MothDraggable> AddMoths(World world, SceneObject root, PuzzleManager board)
+    public static List<MothDraggable> AddMoths(World world, SceneObject root, PuzzleManager board) =>
+        AddMoths(world, root, board, new Vec2(-880f, -480f));
+
+    /// <summary>Two moth tokens in a row from <paramref name="first"/> in <paramref name="root"/>'s space.</summary>
+    public static List<MothDraggable> AddMoths(World world, SceneObject root, PuzzleManager board, Vec2 first)
     {
         var picture = new Picture(UiBuild.ToTexture(MothPicture(), "Moth"), "Moth");
         var moths = new List<MothDraggable>();
@@ -310,7 +350,7 @@ public static class PuzzleScene
             var obj = new SceneObject(world, "Moth_" + i, root);
             obj.AddComponent<UiRect>(r =>
             {
-                r.anchoredPosition = new Vec2(-880f + (i * 80f), -480f);
+                r.anchoredPosition = first + new Vec2(i * 80f, 0f);
                 r.sizeDelta = new Vec2(64f, 48f);
             });
             obj.AddComponent<UiImage>(img =>

@@ -17,7 +17,7 @@ public sealed class ResultPanels
 
     /// <summary>The complete panel's place: right of the board, over the emptied tray.</summary>
     public static readonly Vec2 CompleteAt = new(600f, -30f);
-    public static readonly Vec2 CompleteSize = new(640f, 760f);
+    public static readonly Vec2 CompleteSize = LevelScreen.CompleteSize;
 
     private static readonly Rgba panelColor = new(0.1f, 0.08f, 0.11f, 0.94f);
     private static readonly Rgba ink = new(1f, 0.95f, 0.85f, 1f);
@@ -34,6 +34,11 @@ public sealed class ResultPanels
 
     public SceneObject Failed { get; private init; } = null!;
 
+    /// <summary>Holders of the two panels, which a screen layout may move and scale (the panels pop in by their own scale).</summary>
+    public UiRect CompleteDock { get; private init; } = null!;
+
+    public UiRect FailedDock { get; private init; } = null!;
+
     public TextLabel Coins { get; private init; } = null!;
 
     public SceneObject EndCard { get; private init; } = null!;
@@ -49,7 +54,8 @@ public sealed class ResultPanels
     {
         var canvas = UiBuild.OverlayCanvas(world, "ResultCanvas", SORTING_ORDER).Object;
 
-        var complete = Panel(canvas, "LevelCompletePanel", CompleteAt, CompleteSize);
+        var completeDock = UiBuild.Rect(canvas, "CompleteDock", CompleteAt, Vec2.Zero);
+        var complete = Panel(completeDock.Object, "LevelCompletePanel", Vec2.Zero, CompleteSize);
         var title = UiBuild.Label(complete, "CompleteTitle", new Vec2(0f, 290f), new Vec2(600f, 80f), string.Empty, 58f, gold);
         var stars = UiBuild.Label(complete, "StarsText", new Vec2(0f, 200f), new Vec2(600f, 56f), string.Empty, 40f, gold);
         var score = UiBuild.Label(complete, "ScoreText", new Vec2(0f, 130f), new Vec2(600f, 50f), string.Empty, 36f, ink);
@@ -65,7 +71,8 @@ public sealed class ResultPanels
         var endButton = UiBuild.AnimatedButton(end, "EndLevelSelectButton", new Vec2(0f, -170f), new Vec2(520f, 88f), "选择关卡", green, fontSize: 40f);
         end.SetActive(false);
 
-        var failed = Panel(canvas, "LevelFailedPanel", PuzzleScene.BoardCentre, new Vec2(720f, 440f));
+        var failedDock = UiBuild.Rect(canvas, "FailedDock", PuzzleScene.BoardCentre, Vec2.Zero);
+        var failed = Panel(failedDock.Object, "LevelFailedPanel", Vec2.Zero, LevelScreen.FailedSize);
         var failedTitle = UiBuild.Label(failed, "FailedTitle", new Vec2(0f, 130f), new Vec2(680f, 80f), string.Empty, 58f, new Rgba(1f, 0.55f, 0.45f, 1f));
         UiBuild.Label(failed, "FailedHint", new Vec2(0f, 50f), new Vec2(680f, 50f), "时间到了，再试一次吧", 34f, ink);
         var retryFailed = UiBuild.AnimatedButton(failed, "RetryFailedButton", new Vec2(-160f, -100f), new Vec2(280f, 84f), "再试一次", orange, fontSize: 36f);
@@ -75,6 +82,8 @@ public sealed class ResultPanels
         {
             Complete = complete,
             Failed = failed,
+            CompleteDock = completeDock,
+            FailedDock = failedDock,
             Coins = coins,
             EndCard = end,
             EndCardButton = endButton,

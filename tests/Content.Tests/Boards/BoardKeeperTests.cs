@@ -39,7 +39,7 @@ public sealed class BoardKeeperTests : IDisposable
 
             // Every fifth move aims at the piece's home, so some land there; the rest go anywhere.
             var to = attempt % 5 == 0
-                ? from + (piece.correctPosition - piece.GetPosition()) + new Vec2(rng.Next(-30, 30), rng.Next(-30, 30))
+                ? Content.Tests.Scenes.Boards.ScreenAt(piece, piece.correctPosition) + new Vec2(rng.Next(-30, 30), rng.Next(-30, 30))
                 : new Vec2(rng.Next(200, 1800), rng.Next(150, 950));
             var before = board.puzzlePieces.Select(p => p.GetPosition()).ToList();
             Drag(world, from, to);

@@ -29,12 +29,16 @@ internal static class Boards
 
                 piece.Object.SetAsLastSibling(); // on top of the tray's pile, where the pointer takes it
                 var from = (Vec2)((UiRect)piece.Transform).Position;
-                Play.DragAlong(world, from, from + (piece.correctPosition - piece.GetPosition()));
+                Play.DragAlong(world, from, ScreenAt(piece, piece.correctPosition));
             }
 
             world.Step(Play.FRAME);
         }
     }
+
+    /// <summary>The screen point of a spot in the piece's board container, which the screen layout scales.</summary>
+    public static Vec2 ScreenAt(PuzzlePiece piece, Vec2 anchored) =>
+        (Vec2)piece.Transform.Position + ((anchored - piece.GetPosition()) * piece.Transform.Parent!.LossyScale.x);
 
     /// <summary>The text of a named label whether or not it shows; empty when there is none.</summary>
     public static string Label(World world, string name) => world.FindObject(name)?.GetComponent<TextLabel>()?.text ?? string.Empty;

@@ -76,12 +76,12 @@ public sealed class LevelSceneTests : IDisposable
                 .Select(id => board.puzzlePieces.First(p => p.pieceID == id).GetPosition())
                 .Min(q => Vec2.Distance(piece.correctPosition + b, q)))
             .First();
-        Drag(ScreenOf(piece), ScreenOf(piece) + (piece.correctPosition - piece.GetPosition()) + side);
+        Drag(ScreenOf(piece), Boards.ScreenAt(piece, piece.correctPosition + side));
         Assert.False(piece.isInCorrectPosition, scene + ": snapped from 1.2 cells beside its slot, " + columns + "x" + rows);
 
         // A third of a cell off its slot: home.
         var near = new Vec2(cell * 0.3f, cell * 0.15f);
-        Drag(ScreenOf(piece), ScreenOf(piece) + (piece.correctPosition - piece.GetPosition()) + near);
+        Drag(ScreenOf(piece), Boards.ScreenAt(piece, piece.correctPosition + near));
         Assert.True(piece.isInCorrectPosition, scene + ": did not snap from near its slot");
     }
 
