@@ -26,8 +26,9 @@ public sealed class RunningGame : IDisposable
             psi.ArgumentList.Add(a);
         }
 
+        DataDir = DesktopProcess.TempDir();
         psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(DesktopProcess.TempDir());
+        psi.ArgumentList.Add(DataDir);
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);
@@ -76,6 +77,9 @@ public sealed class RunningGame : IDisposable
             Thread.Sleep(300);
         }
     }
+
+    /// <summary>The game's data folder, fresh for this run.</summary>
+    public string DataDir { get; }
 
     /// <summary>The game's X window id.</summary>
     public string Window { get; }
@@ -144,18 +148,30 @@ public sealed class RunningGame : IDisposable
     public void Type(string text, int ms = 15) =>
         XDo(30_000, "type", "--delay", ms.ToString(CultureInfo.InvariantCulture), text);
 
-    /// <summary>Presses at one window pixel, moves to another in steps over about <paramref name="ms"/>, releases there.</summary>
+    /// <summary>Presses at one window pixel, moves to another in steps over about <paramref name="ms"/>, releases there (which may be outside the window).</summary>
     public void Drag(float x0, float y0, float x1, float y1, int ms = 300, int steps = 12)
     {
-        var args = new List<string> { "mousemove", "--window", Window, Px(x0), Px(y0), "mousedown", "1" };
+        // Screen positions, since a point left of or above the window has no window-relative form.
+        var (left, top) = Origin();
+        var args = new List<string> { "mousemove", Px(left + x0), Px(top + y0), "mousedown", "1" };
         for (int i = 1; i <= steps; i++)
         {
             float t = i / (float)steps;
-            args.AddRange(["sleep", Seconds(ms / steps), "mousemove", "--window", Window, Px(x0 + ((x1 - x0) * t)), Px(y0 + ((y1 - y0) * t))]);
+            args.AddRange(["sleep", Seconds(ms / steps), "mousemove", Px(left + x0 + ((x1 - x0) * t)), Px(top + y0 + ((y1 - y0) * t))]);
         }
 
         args.AddRange(["sleep", Seconds(ms / steps), "mouseup", "1"]);
         XDo([.. args]);
+    }
+
+    /// <summary>The window's top-left corner on the screen.</summary>
+    public (int X, int Y) Origin()
+    {
+        var values = XDo("getwindowgeometry", "--shell", Window).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+            .Select(l => l.Split('='))
+            .Where(kv => kv.Length == 2)
+            .ToDictionary(kv => kv[0].Trim(), kv => int.Parse(kv[1].Trim(), CultureInfo.InvariantCulture));
+        return (values["X"], values["Y"]);
     }
 
     /// <summary>Waits until the output holds a line for which <paramref name="match"/> holds <paramref name="count"/> times; false on time-out.</summary>
