@@ -163,9 +163,9 @@ public class LevelShapeWindowTests
             Assert.True(Inside(r, width, height, 0f), $"{part} at {width}x{height}: {r}");
         }
 
-        // What shows: the buttons' own colours where the layout puts them.
+        // What shows, once the opening switch-on is over: the buttons' own colours where the layout puts them.
         string shot = Path.Combine(DesktopProcess.TempDir(), "hud.png");
-        var run = DesktopProcess.Run(["--data-dir", DesktopProcess.TempDir(), "--scene", "EasyLevel", "--window", Engine.Text.Format("{0}x{1}", width, height), "--screenshot", shot, "--frames", "200"]);
+        var run = DesktopProcess.Run(["--data-dir", DesktopProcess.TempDir(), "--scene", "EasyLevel", "--window", Engine.Text.Format("{0}x{1}", width, height), "--screenshot", shot, "--frames", "600"]);
         Assert.Equal(0, run.ExitCode);
         var image = PngImage.Load(shot);
         Assert.Equal((width, height), (image.Width, image.Height));
