@@ -339,9 +339,11 @@ internal sealed class GameHost : IDisposable
                 double idle = paced && !steered ? IdleSeconds(w) : 0;
                 if (idle > 0 && !ReferenceEquals(collectedScene, w.ActiveScene))
                 {
-                    // The first rest after a scene arrives: what building it left behind goes back to the system.
+                    // The first rest after a scene arrives: what building it left behind goes back to the
+                    // system, the managed heap's and the C heap's (the rasteriser's scratch, say).
                     collectedScene = w.ActiveScene;
                     GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                    NativeHeap.Trim();
                 }
 
                 double waitFrom = clock.Elapsed.TotalSeconds;
