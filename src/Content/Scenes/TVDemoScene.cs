@@ -27,7 +27,7 @@ public static class TVDemoScene
     public static void Build(World world)
     {
         new SceneObject(world, "Main Camera").AddComponent<Camera>(c => c.backgroundColor = new Rgba(0.08f, 0.09f, 0.12f, 1f));
-        var canvas = UiBuild.OverlayCanvas(world, "Canvas").Object;
+        var canvas = FittedCanvas(world);
         var picture = PictureGenerator.Generate(PictureTheme.Landscape, 960, 540, 7);
         var backdrop = UiBuild.Fill(canvas, "Picture");
         backdrop.Object.AddComponent<UiImage>(i =>
@@ -85,14 +85,22 @@ public static class TVDemoScene
         UiBuild.Button(canvas, "BackButton", new Vec2(-830, 470), new Vec2(200, 70), "‹ 菜单", ButtonColor, () => world.Scenes.Load(MainMenuScene.NAME));
     }
 
+    /// <summary>The scene's canvas, kept whole on any window shape: every control stays on screen.</summary>
+    private static SceneObject FittedCanvas(World world)
+    {
+        var canvas = UiBuild.OverlayCanvas(world, "Canvas").Object;
+        canvas.AddComponent<ReferenceFit>(f => f.scaler = canvas.GetComponent<CanvasScaler>());
+        return canvas;
+    }
+
     /// <summary>Where the demo's scene key leads: a plain scene with a way back (a scene change the game covers with its switch-off).</summary>
     public static void BuildNext(World world)
     {
         new SceneObject(world, "Main Camera").AddComponent<Camera>(c => c.backgroundColor = new Rgba(0.1f, 0.22f, 0.18f, 1f));
-        var canvas = UiBuild.OverlayCanvas(world, "Canvas").Object;
+        var canvas = FittedCanvas(world);
         UiBuild.Label(canvas, "Title", new Vec2(0, 120), new Vec2(1400, 90), "下一个场景", 72, Rgba.White);
         UiBuild.Label(canvas, "Note", new Vec2(0, 20), new Vec2(1400, 50), "电视关闭后载入了这个场景", 34, new Rgba(0.85f, 0.95f, 0.9f, 1f));
-        UiBuild.Button(canvas, "Back Button", new Vec2(0, -120), new Vec2(320, 80), "返回演示", ButtonColor, () => world.Scenes.Load(NAME));
+        UiBuild.Button(canvas, "BackButton", new Vec2(0, -120), new Vec2(320, 80), "返回演示", ButtonColor, () => world.Scenes.Load(NAME));
     }
 }
 

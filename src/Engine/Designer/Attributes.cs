@@ -56,4 +56,7 @@ public sealed class AssetMenuAttribute(string menuName, string fileName) : Attri
 {
     public string MenuName { get; } = menuName;
     public string FileName { get; } = fileName;
+
+    /// <summary>Where the entry sits among its menu's entries, lower first.</summary>
+    public int Order { get; set; }
 }

@@ -75,7 +75,7 @@ public sealed class NavigationTests : IDisposable
         Play.Until(world, () => world.Scenes.ActiveSceneName == TVDemoScene.NEXT, what: "NextScene");
         Assert.Contains("[旧电视转场示例] 切换到场景: NextScene", world.Memory!.Messages);
 
-        Through("Back Button", TVDemoScene.NAME);
+        Through("BackButton", TVDemoScene.NAME);
         Through("BackButton", MainMenuScene.NAME);
         Assert.Empty(world.Memory.Of(LogLevel.Error));
     }

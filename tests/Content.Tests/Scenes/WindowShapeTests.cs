@@ -12,7 +12,7 @@ public sealed class WindowShapeTests
     public static TheoryData<string, int, int> ScenesAndShapes()
     {
         var data = new TheoryData<string, int, int>();
-        foreach (var scene in new[] { FreePlayScene.NAME, WidgetsDemoScene.NAME })
+        foreach (var scene in new[] { FreePlayScene.NAME, WidgetsDemoScene.NAME, TVDemoScene.NAME, TVDemoScene.NEXT })
         {
             foreach (var (w, h) in new[] { (1920, 1080), (1280, 720), (1000, 1000), (1920, 700), (800, 1200) })
             {
@@ -66,9 +66,10 @@ public sealed class WindowShapeTests
             Inside(screen, ((UiRect)button.Transform).WorldRect, button.Name);
         }
 
-        // The way back is among them, and a tap on it is taken.
+        // The way back is among them, and a tap on it is taken (the TV demo's next scene leads back to the demo).
+        string back = scene == TVDemoScene.NEXT ? TVDemoScene.NAME : MainMenuScene.NAME;
         Play.Tap(world, "BackButton");
-        Play.Until(world, () => world.Scenes.ActiveSceneName == MainMenuScene.NAME, what: "back to the menu");
+        Play.Until(world, () => world.Scenes.ActiveSceneName == back, what: "the way back");
     }
 
     [Theory]

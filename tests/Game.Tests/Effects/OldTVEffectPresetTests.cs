@@ -24,6 +24,15 @@ public sealed class OldTVEffectPresetTests
     }
 
     [Fact]
+    public void ANewPresetComesFromItsMenuEntryFirstInTheMenu()
+    {
+        var menu = (Engine.Designer.AssetMenuAttribute)Attribute.GetCustomAttribute(typeof(OldTVEffectPreset), typeof(Engine.Designer.AssetMenuAttribute))!;
+
+        Assert.Equal(("Puzzle Game/Old TV Effect Preset", "NewTVEffectPreset", 1), (menu.MenuName, menu.FileName, menu.Order));
+        Assert.Equal("自定义预设", new OldTVEffectPreset().presetName);
+    }
+
+    [Fact]
     public void TheBuiltInPresetsSetTheirColumnAndKeepTheOtherDefaults()
     {
         var light = OldTVEffectPreset.CreateLightPreset();
@@ -138,6 +147,49 @@ public sealed class OldTVEffectPresetTests
         manager.NextPreset();
         Assert.Equal(afterNext, manager.CurrentPresetIndex);
         Assert.Equal("a", manager.GetCurrentPreset()!.presetName);
+    }
+
+    [Theory]
+    [InlineData(0, 2, 0)]
+    [InlineData(2, 0, 2)]
+    [InlineData(3, 0, 2)]
+    public void EmptySlotsAreReportedWhenAppliedAndSteppedOverByNextAndPrevious(int start, int next, int previous)
+    {
+        using var world = NewWorld();
+        var target = Material();
+        var manager = Manager(world, [Named("a", 100f), null!, Named("c", 300f), null!], start, target: target);
+        world.Step(DT);
+        world.Memory!.Clear();
+
+        manager.NextPreset();
+        Assert.Equal(next, manager.CurrentPresetIndex);
+        manager.PreviousPreset();
+        Assert.Equal(previous, manager.CurrentPresetIndex);
+        Assert.Empty(world.Memory.Of(LogLevel.Error));
+
+        manager.ApplyPreset(1);
+        Assert.Equal(["[预设管理器] 预设 1 为空！"], world.Memory.Of(LogLevel.Error));
+        Assert.Equal(previous, manager.CurrentPresetIndex);
+        Assert.Equal(previous == 0 ? 100f : 300f, target.GetFloat("_ScanlineCount"));
+
+        manager.ApplyPreset("c");
+        Assert.Equal(2, manager.CurrentPresetIndex);
+    }
+
+    [Fact]
+    public void AListOfEmptySlotsOnlyReportsThem()
+    {
+        using var world = NewWorld();
+        var manager = Manager(world, [null!, null!], 1);
+
+        world.Step(DT);
+        manager.NextPreset();
+        manager.PreviousPreset();
+        manager.ApplyPreset("a");
+
+        Assert.Equal(["[预设管理器] 预设 1 为空！", "[预设管理器] 预设 0 为空！", "[预设管理器] 预设 0 为空！"], world.Memory!.Of(LogLevel.Error));
+        Assert.Equal(1, manager.CurrentPresetIndex);
+        Assert.Null(manager.GetCurrentPreset());
     }
 
     [Fact]

@@ -297,6 +297,42 @@ public sealed class OldTVSceneTransitionTests
         Assert.Equal("B", world.Scenes.ActiveSceneName);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AfterAReplacedSwitchOffTheSceneIsStillOnlyReplacedWhileTheScreenIsOff(bool byQuickClose)
+    {
+        using var world = ThreeScenes();
+        var service = Settled(world, Material());
+        var tv = service.Controller!;
+
+        service.LoadScene("B");
+        world.RunFrames(10, DT);
+        if (byQuickClose)
+        {
+            service.QuickTransition(null);
+        }
+        else
+        {
+            tv.PlayReverseTransition(); // the screen comes back on instead
+        }
+
+        float progressAtChange = -1f;
+        RunUntil(world, () =>
+        {
+            if (progressAtChange < 0f && world.Scenes.ActiveSceneName == "B")
+            {
+                progressAtChange = tv.GetProgress();
+            }
+
+            return !service.IsChangingScene;
+        }, limit: 10f);
+
+        Assert.Equal(1f, progressAtChange);
+        RunUntil(world, () => !tv.IsTransitioning, limit: 5f);
+        Assert.Equal(("B", 0f), (world.Scenes.ActiveSceneName, tv.GetProgress()));
+    }
+
     [Fact]
     public void EachCaptureReplacesAndReleasesThePreviousPicture()
     {

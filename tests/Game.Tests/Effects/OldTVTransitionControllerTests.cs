@@ -16,6 +16,7 @@ public sealed class OldTVTransitionControllerTests
     [InlineData(1.7f, 1f)]
     [InlineData(0.25f, 0.25f)]
     [InlineData(float.NegativeInfinity, 0f)]
+    [InlineData(float.NaN, 0f)]
     public void SetProgressClampsToTheOpenAndClosedEnds(float written, float stored)
     {
         using var world = NewWorld();

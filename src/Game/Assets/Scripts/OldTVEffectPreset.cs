@@ -15,7 +15,7 @@ namespace PuzzleGame.Effects;
 /// <para>A preset is plain data and has no world of its own: its messages go to the log passed in
 /// (a controller's own world when applied to one); without one they are not written.</para>
 /// </summary>
-[AssetMenu("Puzzle Game/Old TV Effect Preset", "NewTVEffectPreset")]
+[AssetMenu("Puzzle Game/Old TV Effect Preset", "NewTVEffectPreset", Order = 1)]
 public sealed class OldTVEffectPreset : SettingsAsset
 {
     private const string TAG = "[TV效果预设] ";
@@ -232,6 +232,13 @@ public sealed class OldTVPresetManager : Component
         }
 
         var preset = presets![index];
+        if (preset is null)
+        {
+            // An empty slot in the designer's list: said, and the current preset stays.
+            World.Log.Error(Text.Format(TAG + "预设 {0} 为空！", index));
+            return;
+        }
+
         if (targetMaterial is not null)
         {
             preset.ApplyToMaterial(targetMaterial, World.Log);
@@ -250,7 +257,7 @@ public sealed class OldTVPresetManager : Component
     {
         for (int i = 0; i < PresetCount; i++)
         {
-            if (string.Equals(presets![i].presetName, presetName, System.StringComparison.Ordinal))
+            if (presets![i] is { } preset && string.Equals(preset.presetName, presetName, System.StringComparison.Ordinal))
             {
                 ApplyPreset(i);
                 return;
@@ -266,7 +273,7 @@ public sealed class OldTVPresetManager : Component
         int n = PresetCount;
         if (n >= 1)
         {
-            ApplyPreset((currentPresetIndex + 1) % n);
+            ApplyPreset(PastEmptySlots((currentPresetIndex + 1) % n, 1));
         }
     }
 
@@ -276,8 +283,33 @@ public sealed class OldTVPresetManager : Component
         int n = PresetCount;
         if (n >= 1)
         {
-            ApplyPreset((n + currentPresetIndex - 1) % n);
+            ApplyPreset(PastEmptySlots((n + currentPresetIndex - 1) % n, -1));
         }
+    }
+
+    /// <summary>
+    /// The first slot from <paramref name="index"/> on, stepping by <paramref name="step"/> with
+    /// wrap-around, that holds a preset; <paramref name="index"/> itself when it is out of range
+    /// or every slot is empty, so that applying it reports why.
+    /// </summary>
+    private int PastEmptySlots(int index, int step)
+    {
+        int n = PresetCount;
+        if (index < 0 || index >= n)
+        {
+            return index;
+        }
+
+        for (int k = 0; k < n; k++)
+        {
+            int i = (((index + (k * step)) % n) + n) % n;
+            if (presets![i] is not null)
+            {
+                return i;
+            }
+        }
+
+        return index;
     }
 
     public OldTVEffectPreset? GetCurrentPreset() =>

@@ -368,11 +368,26 @@ public sealed class OldTVSceneTransition : Component
         switchedOff = false;
         FadeOut(() => switchedOff = true);
 
-        // Should anything else replace the switch-off, its action never runs: load anyway.
+        // Should anything else replace the switch-off, its action never runs: let that one end,
+        // switch off once more if it left the screen on (the scene must not change in view), and
+        // load anyway, so the change never waits for good.
         var fade = controller?.CurrentTransition;
         if (!switchedOff && fade is not null)
         {
             yield return new WaitUntil(() => switchedOff || fade.IsDone);
+            if (!switchedOff)
+            {
+                yield return new WaitUntil(() => !controller!.IsTransitioning);
+                if (controller!.GetProgress() < 1f)
+                {
+                    FadeOut(() => switchedOff = true);
+                    var again = controller.CurrentTransition;
+                    if (!switchedOff && again is not null)
+                    {
+                        yield return new WaitUntil(() => switchedOff || again.IsDone);
+                    }
+                }
+            }
         }
 
         if (async)

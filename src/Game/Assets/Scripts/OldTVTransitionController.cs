@@ -170,7 +170,8 @@ public sealed class OldTVTransitionController : Component
             return;
         }
 
-        materialInstance.SetFloat(ShaderProperties.Progress, progress < 0f ? 0f : progress > 1f ? 1f : progress);
+        // Not a number (a duration of NaN, say) counts as open, never as a value the shader cannot use.
+        materialInstance.SetFloat(ShaderProperties.Progress, float.IsNaN(progress) || progress < 0f ? 0f : progress > 1f ? 1f : progress);
     }
 
     public float GetProgress() => materialInstance?.GetFloat(ShaderProperties.Progress) ?? 0f;
