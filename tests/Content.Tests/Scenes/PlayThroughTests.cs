@@ -36,6 +36,16 @@ public sealed class PlayThroughTests : IDisposable
         Play.Until(world, () => world.Find<LevelPlay>() is { } p && p.levelID == levelID && !world.FindObject("Cover")!.ActiveSelf && Effects.TVEffect.Settled(), 15f, "level " + levelID);
     }
 
+    /// <summary>Records levels 1 to <paramref name="last"/> as played, without playing them.</summary>
+    private void CompleteLevelsUpTo(int last)
+    {
+        for (int id = 1; id <= last; id++)
+        {
+            Manager.MakeLevelCurrent(id);
+            Manager.CompleteLevel(2000, 20f, 0);
+        }
+    }
+
     private void SolveCurrentBoard()
     {
         var board = world.Find<PuzzleManager>()!;
@@ -85,11 +95,7 @@ public sealed class PlayThroughTests : IDisposable
     [InlineData(20)]
     public void Next_pressed_twice_while_the_screen_switches_off_plays_the_next_level_only(int framesApart)
     {
-        for (int id = 1; id <= 3; id++)
-        {
-            Manager.MakeLevelCurrent(id);
-            Manager.CompleteLevel(2000, 20f, 0);
-        }
+        CompleteLevelsUpTo(3);
 
         // Level 1 again, from the menu's level select, solved and then left by its next button.
         Manager.MakeLevelCurrent(1);
@@ -115,11 +121,7 @@ public sealed class PlayThroughTests : IDisposable
     [InlineData(3)]
     public void Two_level_cards_pressed_while_the_screen_switches_off_open_the_first(int framesApart)
     {
-        for (int id = 1; id <= 6; id++)
-        {
-            Manager.MakeLevelCurrent(id);
-            Manager.CompleteLevel(2000, 20f, 0);
-        }
+        CompleteLevelsUpTo(6);
 
         Play.Tap(world, "LevelSelectButton");
         WaitForScene(LevelSelectScene.NAME);
@@ -142,11 +144,7 @@ public sealed class PlayThroughTests : IDisposable
     [Fact]
     public void Level_three_is_chosen_in_the_level_select_once_it_is_unlocked()
     {
-        for (int id = 1; id <= 2; id++)
-        {
-            Manager.MakeLevelCurrent(id);
-            Manager.CompleteLevel(2000, 20f, 0);
-        }
+        CompleteLevelsUpTo(2);
 
         Play.Tap(world, "LevelSelectButton");
         WaitForScene(LevelSelectScene.NAME);
