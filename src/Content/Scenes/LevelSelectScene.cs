@@ -34,6 +34,7 @@ public static class LevelSelectScene
     {
         var canvas = UiBuild.OverlayCanvas(world, "Canvas");
         var root = canvas.Object;
+        root.AddComponent<ReferenceFit>(f => f.scaler = root.GetComponent<CanvasScaler>());
         UiBuild.Image(root, "Background", Vec2.Zero, Vec2.Zero, new Rgba(0.11f, 0.09f, 0.12f, 1f)).Rect.Stretch();
 
         var manager = LevelManager.Instance;

@@ -44,6 +44,7 @@ public static class MainMenuScene
     {
         var canvas = UiBuild.OverlayCanvas(world, "Canvas");
         var root = canvas.Object;
+        root.AddComponent<ReferenceFit>(f => f.scaler = root.GetComponent<CanvasScaler>());
         var picture = backdrop.Value.Result;
         var art = UiBuild.Image(root, "Backdrop", Vec2.Zero, Vec2.Zero, Rgba.White, new Picture(UiBuild.ToTexture(picture, "MenuBackdrop"), "MenuBackdrop"));
         art.Rect.Stretch();
