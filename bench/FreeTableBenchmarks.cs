@@ -45,7 +45,7 @@ public class FreeTableBenchmarks
         table = world.Find<FreeTable>()!;
         table.wish = PIECES;
         table.OpenPicture(photo);
-        world.Step(1f / 60f);
+        Ready();
         table.Keeper!.Save();
         record = table.Keeper.recordName;
     }
@@ -67,7 +67,7 @@ public class FreeTableBenchmarks
     public bool NewBoard()
     {
         bool ok = table.OpenPicture(photo);
-        world.Step(1f / 60f);
+        Ready();
         return ok;
     }
 
@@ -75,8 +75,18 @@ public class FreeTableBenchmarks
     public bool Reopen()
     {
         bool ok = table.Resume(record);
-        world.Step(1f / 60f);
+        Ready();
         return ok;
+    }
+
+    /// <summary>Steps until the board cut on other threads is on the table, and once more.</summary>
+    private void Ready()
+    {
+        do
+        {
+            world.Step(1f / 60f);
+        }
+        while (table.Preparing);
     }
 
     private PixelImage DecodeForGrid()

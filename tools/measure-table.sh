@@ -3,7 +3,7 @@
 # JPEG ready to play, reopened, a 200-step drag (CPU seconds, frames a second), resident memory.
 # Usage: tools/measure-table.sh [picture]   (needs a display: DISPLAY, or Xvfb installed)
 # Without a picture, the benchmarks' photo-like test JPEG is written first. The executable is the
-# release build as shipped (published with ReadyToRun code); EXE=path measures another build.
+# release build as shipped (published natively compiled, as the README says); EXE=path measures another build.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 xvfb_pid=""
@@ -12,7 +12,7 @@ trap '[ -n "$xvfb_pid" ] && kill "$xvfb_pid" 2>/dev/null; rm -rf "$tmp"' EXIT
 if [ -n "${EXE:-}" ]; then
   exe=$EXE
 else
-  dotnet publish src/Desktop -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$tmp/publish" >/dev/null
+  dotnet publish src/Desktop -c Release -o "$tmp/publish" >"$tmp/publish.log" 2>&1 || { cat "$tmp/publish.log" >&2; exit 1; }
   exe=$tmp/publish/Desktop
 fi
 picture=${1:-}

@@ -53,11 +53,11 @@ internal static class TableBench
                 }
 
                 double opened = clock.Elapsed.TotalSeconds;
-                world.Step(1f / 60f);
+                int waited = Ready(host, world, table);
                 double stepped = clock.Elapsed.TotalSeconds;
                 host.DrawFrame();
                 cut.Add(clock.Elapsed.TotalSeconds);
-                Console.WriteLine(Engine.Text.Format("  打开并切好 {0:F3} s, 首帧步进 {1:F3} s, 首帧绘制 {2:F3} s", opened, stepped - opened, cut[^1] - stepped));
+                Console.WriteLine(Engine.Text.Format("  打开 {0:F3} s, 切块并摆上桌面 {1:F3} s (其间 {2} 帧显示进度), 首帧绘制 {3:F3} s", opened, stepped - opened, waited, cut[^1] - stepped));
                 Console.WriteLine(Engine.Text.Format("  切好后常驻内存: {0:F0} MB, 托管堆 {1:F0} MB", HostBench.ResidentMegabytes(), GC.GetTotalMemory(false) / 1048576.0));
                 var record = table.Keeper!.recordName;
                 Frames(host, world, 10);
@@ -82,7 +82,8 @@ internal static class TableBench
                     return Program.EXIT_FAILURE;
                 }
 
-                Frames(host, world, 1);
+                Ready(host, world, table);
+                host.DrawFrame();
                 reopen.Add(clock.Elapsed.TotalSeconds);
                 Frames(host, world, 10);
             }
@@ -147,6 +148,21 @@ internal static class TableBench
         Frames(host, world, DRAG_STEPS);
         process.Refresh();
         return (process.TotalProcessorTime - cpu0).TotalSeconds;
+    }
+
+    /// <summary>Frames (the progress shown) until the board cut on other threads is placed; the last is stepped, not yet drawn. The frames drawn meanwhile.</summary>
+    private static int Ready(GameHost host, World world, FreeTable table)
+    {
+        int drawn = 0;
+        world.Step(1f / 60f);
+        while (table.Preparing)
+        {
+            host.DrawFrame();
+            drawn++;
+            world.Step(1f / 60f);
+        }
+
+        return drawn;
     }
 
     private static Vec2 ScreenOf(PuzzlePiece piece)

@@ -140,11 +140,11 @@ public static class FreeCut
     /// Cuts a picture already decoded to the grid's pixel size (<see cref="CellPixels"/> times the
     /// grid) into jigsaw-shaped pieces, the same shapes as the levels' pieces.
     /// </summary>
-    public static FreeBoardCut Cut(PixelImage picture, PieceGrid grid, int seed)
+    public static FreeBoardCut Cut(PixelImage picture, PieceGrid grid, int seed, WorkProgress? progress = null)
     {
         int cw = picture.Width / grid.Columns;
         int ch = picture.Height / grid.Rows;
-        var pieces = JigsawCut.Cut(picture, grid.Columns, grid.Rows, seed);
+        var pieces = JigsawCut.Cut(picture, grid.Columns, grid.Rows, seed, progress);
         return new FreeBoardCut(grid, pieces, grid.CellWidth / cw, grid.CellHeight / ch);
     }
 

@@ -30,7 +30,7 @@ public static class JigsawCut
     /// Cuts <paramref name="picture"/> into <paramref name="columns"/> x <paramref name="rows"/> pieces.
     /// Centres are in board space: origin at the picture's centre, y up.
     /// </summary>
-    public static List<JigsawPiece> Cut(PixelImage picture, int columns, int rows, int seed)
+    public static List<JigsawPiece> Cut(PixelImage picture, int columns, int rows, int seed, WorkProgress? progress = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(columns);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(rows);
@@ -48,6 +48,7 @@ public static class JigsawCut
             float cx = ((c + 0.5f) * cw) - (columns * cw / 2f);
             float cy = (rows * ch / 2f) - ((r + 0.5f) * ch);
             pieces[i] = new JigsawPiece(c, r, image, cx, cy) { Index = i, Shape = shapes[i] };
+            progress?.Step();
         });
 
         return pieces.ToList();

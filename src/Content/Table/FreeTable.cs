@@ -38,6 +38,20 @@ public sealed class FreeTable : Component
     /// <summary>The home folder the picker looks in (its pictures folder and itself); the player's when empty.</summary>
     public string? pictureHome;
 
+    /// <summary>Boards of this many pieces or more are cut on other threads while the table shows the progress.</summary>
+    public const int BACKGROUND_PIECES = 200;
+
+    /// <summary>Progress display of a board being made: its panel, line and bar (stretched by the share done).</summary>
+    public SceneObject? progressPanel;
+    public TextLabel? preparingLabel;
+    public UiRect? progressFill;
+
+    /// <summary>Big boards are made on other threads; off, every board is made within the call.</summary>
+    public bool backgroundWork = true;
+
+    private Task<Made>? pending;
+    private Func<Made, bool>? finish;
+    private WorkProgress? work;
     private PictureFile? file;
     private string picturePath = GENERATED + "0";
     private (int Width, int Height) pictureSize = (1600, 1200);
@@ -53,6 +67,9 @@ public sealed class FreeTable : Component
     private bool finished;
 
     public PuzzleManager? Board => board;
+
+    /// <summary>A board is being made on other threads; the one in play stays until it is ready.</summary>
+    public bool Preparing => pending is not null;
 
     public FreeBoardCut? Cut => cut;
 
@@ -74,9 +91,30 @@ public sealed class FreeTable : Component
     /// </summary>
     public bool OpenPicture(string path)
     {
-        var opened = PictureFile.Open(path, out _, out var message);
+        if (pending is not null)
+        {
+            Say("正在准备上一个拼图, 请稍候");
+            return false;
+        }
 
-        // Decoding a small copy finds a truncated or broken file before anything changes.
+        var opened = OpenChecked(path);
+        if (opened is null)
+        {
+            return false;
+        }
+
+        file?.Dispose();
+        file = opened;
+        picturePath = Path.GetFullPath(path);
+        pictureSize = (opened.Width, opened.Height);
+        World.Log.Info(Text.Format("[自由拼图] 图片 {0} ({1} x {2}, {3})", picturePath, opened.Width, opened.Height, opened.Format));
+        return NewBoard();
+    }
+
+    /// <summary>Opens a picture file and decodes a small copy, which finds a truncated or broken file before anything changes; null (said and logged) when it will not do.</summary>
+    private PictureFile? OpenChecked(string path)
+    {
+        var opened = PictureFile.Open(path, out _, out var message);
         if (opened is not null && opened.DecodeToFit(64, 64, out _, out message) is null)
         {
             opened.Dispose();
@@ -87,15 +125,9 @@ public sealed class FreeTable : Component
         {
             Say(message);
             World.Log.Warning("[自由拼图] " + message);
-            return false;
         }
 
-        file?.Dispose();
-        file = opened;
-        picturePath = Path.GetFullPath(path);
-        pictureSize = (opened.Width, opened.Height);
-        World.Log.Info(Text.Format("[自由拼图] 图片 {0} ({1} x {2}, {3})", picturePath, opened.Width, opened.Height, opened.Format));
-        return NewBoard();
+        return opened;
     }
 
     /// <summary>Changes the wished count by steps through the offered counts and shows the grid; the board is cut on <see cref="NewBoard"/>.</summary>
@@ -119,6 +151,12 @@ public sealed class FreeTable : Component
     /// <summary>Reopens a board in progress by its record name; false (with a message) when it cannot be.</summary>
     public bool Resume(string recordName)
     {
+        if (pending is not null)
+        {
+            Say("正在准备上一个拼图, 请稍候");
+            return false;
+        }
+
         var save = BoardSave.Read(World.Records, recordName, World.Log);
         if (save is null || save.kind != BoardSave.FREE)
         {
@@ -128,11 +166,9 @@ public sealed class FreeTable : Component
 
         if (!save.picturePath.StartsWith(GENERATED, StringComparison.Ordinal))
         {
-            var opened = PictureFile.Open(save.picturePath, out _, out var message);
+            var opened = OpenChecked(save.picturePath);
             if (opened is null)
             {
-                Say(message);
-                World.Log.Warning("[自由拼图] " + message);
                 return false;
             }
 
@@ -201,6 +237,11 @@ public sealed class FreeTable : Component
 
     protected override void OnUpdate()
     {
+        if (pending is not null)
+        {
+            TakePending();
+        }
+
         var dropped = World.Input.DroppedFiles;
         if (dropped.Count > 0)
         {
@@ -258,7 +299,74 @@ public sealed class FreeTable : Component
         }
     }
 
-    protected override void OnDestroyed() => file?.Dispose();
+    protected override void OnDestroyed()
+    {
+        // The picture may still be decoding on another thread: it is let go once that is done.
+        try
+        {
+            pending?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Nothing is placed any more; what went wrong does not matter now.
+        }
+
+        pending = null;
+        file?.Dispose();
+    }
+
+    /// <summary>Shows how far the board being made has come; places it once it is ready.</summary>
+    private void TakePending()
+    {
+        if (!pending!.IsCompleted)
+        {
+            ShowProgress();
+            World.RequestFrame();
+            return;
+        }
+
+        Made made;
+        try
+        {
+            made = pending.Result;
+        }
+        catch (AggregateException e)
+        {
+            World.Log.Error("[自由拼图] 切块出错: " + e.InnerException);
+            made = new Made(null, null, "无法切好这个拼图", 0, 0);
+        }
+
+        var place = finish!;
+        pending = null;
+        finish = null;
+        work = null;
+        progressPanel?.SetActive(false);
+        place(made);
+    }
+
+    private void ShowProgress()
+    {
+        if (work is null)
+        {
+            return;
+        }
+
+        progressPanel?.SetActive(true);
+        float share = work.Stage == "切块" ? 0.25f + (0.75f * work.Share) : 0.1f;
+        if (preparingLabel is not null)
+        {
+            preparingLabel.text = work.Stage == "切块"
+                ? Text.Format("正在准备 {0} 块拼图: 切块 {1} / {0}", work.Total, work.Done)
+                : Text.Format("正在准备 {0} 块拼图: {1}", work.Total, work.Stage);
+        }
+
+        if (progressFill?.ParentRect is { } track)
+        {
+            float full = track.sizeDelta.x;
+            progressFill.sizeDelta = new Vec2(full * share, progressFill.sizeDelta.y);
+            progressFill.anchoredPosition = new Vec2((full * (share - 1f)) / 2f, progressFill.anchoredPosition.y);
+        }
+    }
 
     private bool Build(PieceGrid grid, int cutSeed, BoardSave? resume, string recordName)
     {
@@ -268,28 +376,80 @@ public sealed class FreeTable : Component
             return false;
         }
 
+        if (pending is not null)
+        {
+            Say("正在准备上一个拼图, 请稍候");
+            return false;
+        }
+
         // Decode and cut first: a picture that fails here leaves the board in play alone.
         var timer = System.Diagnostics.Stopwatch.StartNew();
-        PixelImage? picture;
-        var (cw, ch) = FreeCut.CellPixels(grid, pictureSize.Width, pictureSize.Height);
-        if (file is not null)
+        var source = file;
+        string path = picturePath;
+        var size = pictureSize;
+        if (!backgroundWork || grid.Count < BACKGROUND_PIECES)
         {
-            picture = file.Decode(cw * grid.Columns, ch * grid.Rows, grid.Crop, out _, out var message);
+            return Finish(Make(source, path, size, grid, cutSeed, null), grid, cutSeed, resume, recordName, timer);
+        }
+
+        // A big board is cut on other threads; the table stays live and shows how far it has come.
+        var progress = new WorkProgress(grid.Count);
+        work = progress;
+        pending = Task.Run(() => Make(source, path, size, grid, cutSeed, progress));
+        finish = made => Finish(made, grid, cutSeed, resume, recordName, timer);
+        ShowProgress();
+        return true;
+    }
+
+    /// <summary>The processor's share of a board, safe on any thread: the picture decoded (or painted) for the grid and cut.</summary>
+    private static Made Make(PictureFile? source, string path, (int Width, int Height) size, PieceGrid grid, int cutSeed, WorkProgress? progress)
+    {
+        var timer = System.Diagnostics.Stopwatch.StartNew();
+        var (cw, ch) = FreeCut.CellPixels(grid, size.Width, size.Height);
+        PixelImage? picture;
+        if (progress is not null)
+        {
+            progress.Stage = "解码图片";
+        }
+
+        if (source is not null)
+        {
+            picture = source.Decode(cw * grid.Columns, ch * grid.Rows, grid.Crop, out _, out var message);
             if (picture is null)
             {
-                Say(message);
-                World.Log.Warning("[自由拼图] " + message);
-                return false;
+                return new Made(null, null, message, 0, 0);
             }
         }
         else
         {
-            int theme = int.TryParse(picturePath.AsSpan(GENERATED.Length), out int t) ? Math.Abs(t) % 3 : 0;
+            int theme = int.TryParse(path.AsSpan(GENERATED.Length), out int t) ? Math.Abs(t) % 3 : 0;
             picture = PictureGenerator.Generate((PictureTheme)theme, cw * grid.Columns, ch * grid.Rows, 101 + theme);
         }
 
         double decoded = timer.Elapsed.TotalMilliseconds;
-        var newCut = FreeCut.Cut(picture, grid, cutSeed);
+        if (progress is not null)
+        {
+            progress.Stage = "切块";
+        }
+
+        var cutDone = FreeCut.Cut(picture, grid, cutSeed, progress);
+        return new Made(picture, cutDone, string.Empty, decoded, timer.Elapsed.TotalMilliseconds - decoded);
+    }
+
+    /// <summary>A board made off the frame: its picture and pieces, or why it could not be, and how long each part took.</summary>
+    private sealed record Made(PixelImage? Picture, FreeBoardCut? Cut, string Message, double DecodeMs, double CutMs);
+
+    private bool Finish(Made made, PieceGrid grid, int cutSeed, BoardSave? resume, string recordName, System.Diagnostics.Stopwatch timer)
+    {
+        if (made.Picture is null || made.Cut is null || table is null)
+        {
+            Say(made.Message);
+            World.Log.Warning("[自由拼图] " + made.Message);
+            return false;
+        }
+
+        var picture = made.Picture;
+        var newCut = made.Cut;
         double cutDone = timer.Elapsed.TotalMilliseconds;
         Clear();
         cut = newCut;
@@ -360,7 +520,7 @@ public sealed class FreeTable : Component
             camera.Fit();
         }
 
-        World.Log.Info(Text.Format("[自由拼图] {0} 块: 解码 {1:F0} ms, 切块 {2:F0} ms, 摆上桌面 {3:F0} ms", grid.Count, decoded, cutDone - decoded, timer.Elapsed.TotalMilliseconds - cutDone));
+        World.Log.Info(Text.Format("[自由拼图] {0} 块: 解码 {1:F0} ms, 切块 {2:F0} ms, 摆上桌面 {3:F0} ms", grid.Count, made.DecodeMs, made.CutMs, timer.Elapsed.TotalMilliseconds - cutDone));
         finished = false;
         shownCount = heardCount = -1;
         bannerLabel?.Object.SetActive(false);

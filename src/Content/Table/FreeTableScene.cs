@@ -48,6 +48,14 @@ public static class FreeTableScene
         table.bannerLabel = UiBuild.Label(hud, "Banner", new Vec2(0f, 0f), new Vec2(1200f, 140f), string.Empty, 64f, new Rgba(1f, 0.9f, 0.35f, 1f));
         table.bannerLabel.Object.SetActive(false);
 
+        // Shown while a big board is cut on other threads.
+        var preparing = UiBuild.Image(hud, "Preparing", Vec2.Zero, new Vec2(900f, 160f), new Rgba(0.06f, 0.04f, 0.03f, 0.92f), hitTarget: true).Object;
+        table.preparingLabel = UiBuild.Label(preparing, "PreparingText", new Vec2(0f, 30f), new Vec2(860f, 50f), string.Empty, 30f, hudColor);
+        var track = UiBuild.Image(preparing, "ProgressTrack", new Vec2(0f, -35f), new Vec2(800f, 24f), new Rgba(0.25f, 0.22f, 0.2f, 1f));
+        table.progressFill = UiBuild.Image(track.Object, "ProgressFill", new Vec2(-400f, 0f), new Vec2(0f, 24f), new Rgba(0.95f, 0.8f, 0.4f, 1f)).Rect;
+        table.progressPanel = preparing;
+        preparing.SetActive(false);
+
         var picker = BuildPanel(hud, "Picker");
         var resume = BuildPanel(hud, "ResumeList");
         float x = -880f;

@@ -65,6 +65,43 @@ public sealed class FreeTableTests : IDisposable
     }
 
     [Fact]
+    public void A_big_board_is_cut_off_the_frame_with_its_progress_shown_and_the_board_in_play_kept_until_it_is_ready()
+    {
+        var table = Table;
+        var board = table.Board;
+        var panel = world.FindObject("Preparing")!;
+        var fill = (UiRect)world.FindObject("ProgressFill")!.Transform;
+        table.wish = 300;
+
+        Assert.True(table.NewBoard());
+        Assert.True(table.Preparing);
+        Assert.True(panel.ActiveSelf);
+        Assert.Contains("300 块", panel.Children.Single(c => c.Name == "PreparingText").GetComponent<TextLabel>()!.text);
+        Assert.Same(board, table.Board);
+
+        // Nothing else starts meanwhile: the picture in use stays as it is.
+        Assert.False(table.NewBoard());
+        Assert.Contains("请稍候", table.Message);
+
+        var shares = new List<float>();
+        for (int frames = 0; table.Preparing && frames < 3000; frames++)
+        {
+            shares.Add(fill.sizeDelta.x);
+            Thread.Sleep(1);
+            world.Step(FRAME);
+        }
+
+        world.Step(FRAME);
+        Assert.False(table.Preparing);
+        Assert.False(panel.ActiveSelf);
+        Assert.NotSame(board, table.Board);
+        Assert.Equal(table.Grid.Count, table.Board!.puzzlePieces.Count);
+        Assert.True(table.Grid.Count >= 250, table.Grid.ToString());
+        Assert.Equal(shares.Order(), shares);
+        Assert.All(shares, w => Assert.InRange(w, 1f, 800f));
+    }
+
+    [Fact]
     public void A_bad_picture_says_so_once_and_the_board_in_play_stays()
     {
         var table = Table;
