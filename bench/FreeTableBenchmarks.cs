@@ -97,9 +97,9 @@ public class FreeTableBenchmarks
     }
 
     /// <summary>A photo-like JPEG of our own: a generated landscape with fine noise, as a camera's would have.</summary>
-    internal static byte[] Photo(int width, int height)
+    internal static byte[] Photo(int width, int height, PictureTheme theme = PictureTheme.Landscape, int seed = 11)
     {
-        var picture = PictureGenerator.Generate(PictureTheme.Landscape, width, height, 11);
+        var picture = PictureGenerator.Generate(theme, width, height, seed);
         var rng = new Random(5);
         for (int i = 0; i < picture.Pixels.Length; i++)
         {

@@ -8,12 +8,13 @@ if (args is ["scene-changes"])
     return;
 }
 
-// `photo FILE [W H]` writes the photo-like test JPEG the table benchmarks use, for measurement runs of the built game.
+// `photo FILE [W H [THEME SEED]]` writes the photo-like test JPEG the table benchmarks use (or another
+// theme's), for measurement runs and screenshots of the built game.
 if (args is ["photo", var path, ..])
 {
-    int width = args.Length > 3 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 4000;
-    int height = args.Length > 3 ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 3000;
-    File.WriteAllBytes(path, Bench.FreeTableBenchmarks.Photo(width, height));
+    int Arg(int i, int fallback) => args.Length > i ? int.Parse(args[i], System.Globalization.CultureInfo.InvariantCulture) : fallback;
+    var theme = args.Length > 4 ? Enum.Parse<Content.Pictures.PictureTheme>(args[4], ignoreCase: true) : Content.Pictures.PictureTheme.Landscape;
+    File.WriteAllBytes(path, Bench.FreeTableBenchmarks.Photo(Arg(2, 4000), Arg(3, 3000), theme, Arg(5, 11)));
     return;
 }
 

@@ -77,7 +77,26 @@ public class InputScriptTests
         Assert.Equal([(800, 450)], asked);
     }
 
+    [Fact]
+    public void ScrollTypeAndEditingKeysReachTheInputInOrder()
+    {
+        var script = InputScript.Parse("@0 scroll 100 20 -2\n@0 type  ~/My Pictures/a.jpg \n@0 key Backspace\n@0 key E");
+        using var world = World.CreateHeadless();
+        var input = world.Input;
+
+        script.Feed(new InputRouter(input), 0, 0, SCREEN_HEIGHT);
+        world.Step(1f / 60f);
+
+        Assert.Equal(-2f, input.ScrollDelta);
+        Assert.Equal(new Vec2(100, SCREEN_HEIGHT - 20), input.PointerPosition);
+        Assert.Equal([new TextEntry("~/My Pictures/a.jpg", Key.None), new TextEntry(string.Empty, Key.Backspace)], input.TextEntries);
+        Assert.True(input.KeyWentDown(Key.Backspace));
+        Assert.True(input.KeyWentDown(Key.E));
+    }
+
     [Theory]
+    [InlineData("0.5 type")]
+    [InlineData("0.5 scroll 1 2")]
     [InlineData("down 1 2")]
     [InlineData("0.5 fly 1 2")]
     [InlineData("0.5 down 1")]

@@ -63,6 +63,7 @@ public sealed class FreeTable : Component
     private bool edgesOnly;
     private bool ghostShown = true;
     private int shownCount = -1;
+    private int shownTotal = -1;
     private int heardCount = -1;
     private bool finished;
 
@@ -78,6 +79,9 @@ public sealed class FreeTable : Component
     public bool EdgesOnly => edgesOnly;
 
     public string PicturePath => picturePath;
+
+    /// <summary>The picture as the player knows it: its file name, or that it is one of ours.</summary>
+    public string PictureName => picturePath.StartsWith(GENERATED, StringComparison.Ordinal) ? "生成的图片" : Path.GetFileName(picturePath);
 
     /// <summary>The last message for the player (a picture that could not be used, a board opened).</summary>
     public string Message { get; private set; } = string.Empty;
@@ -281,9 +285,11 @@ public sealed class FreeTable : Component
         }
 
         heardCount = count;
-        if (progressLabel is not null && count != shownCount)
+        // A board placed this frame has its pieces counted once it starts.
+        if (progressLabel is not null && (count != shownCount || board.puzzlePieces.Count != shownTotal))
         {
             shownCount = count;
+            shownTotal = board.puzzlePieces.Count;
             progressLabel.text = Text.Format("已归位 {0} / {1}", count, board.puzzlePieces.Count);
         }
 
@@ -505,7 +511,7 @@ public sealed class FreeTable : Component
             k.header = new BoardSave
             {
                 kind = BoardSave.FREE,
-                title = Text.Format("{0} · {1} 块", Path.GetFileName(picturePath), grid.Count),
+                title = Text.Format("{0} · {1} 块", PictureName, grid.Count),
                 picturePath = picturePath,
                 columns = grid.Columns,
                 rows = grid.Rows,
@@ -522,11 +528,11 @@ public sealed class FreeTable : Component
 
         World.Log.Info(Text.Format("[自由拼图] {0} 块: 解码 {1:F0} ms, 切块 {2:F0} ms, 摆上桌面 {3:F0} ms", grid.Count, made.DecodeMs, made.CutMs, timer.Elapsed.TotalMilliseconds - cutDone));
         finished = false;
-        shownCount = heardCount = -1;
+        shownCount = shownTotal = heardCount = -1;
         bannerLabel?.Object.SetActive(false);
         ApplyEdgeView();
         ShowGrid();
-        Say(Text.Format("{0}: {1}", resume is null ? "新拼图" : "继续拼图", Path.GetFileName(picturePath)));
+        Say(Text.Format("{0}: {1}", resume is null ? "新拼图" : "继续拼图", PictureName));
         return true;
     }
 

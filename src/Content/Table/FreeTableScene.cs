@@ -22,14 +22,26 @@ public static class FreeTableScene
     public static void Build(World world)
     {
         var canvas = UiBuild.OverlayCanvas(world, "Canvas");
+        Fitted(canvas.Object);
         var view = UiBuild.Image(canvas.Object, "Table", Vec2.Zero, Vec2.Zero, Rgba.White, new Picture(PuzzleScene.Backdrop(), "Backdrop"), hitTarget: true);
         view.Rect.Stretch();
         var top = UiBuild.Rect(view.Object, "TableTop", Vec2.Zero, new Vec2(100f, 100f));
-        var camera = view.Object.AddComponent<TableCamera>(c => c.table = top);
+        var camera = view.Object.AddComponent<TableCamera>(c =>
+        {
+            c.table = top;
 
+            // The bars along the top and the bottom.
+            c.fitInsetTop = 80f;
+            c.fitInsetBottom = 60f;
+        });
+
+        // Both canvases show the whole reference on any window shape, so the bars' insets match the table's units.
         var hud = UiBuild.OverlayCanvas(world, "Hud", 1).Object;
-        UiBuild.Image(hud, "TopBar", new Vec2(0f, 500f), new Vec2(1920f, 80f), new Rgba(0.06f, 0.04f, 0.03f, 0.78f));
-        UiBuild.Image(hud, "BottomBar", new Vec2(0f, -510f), new Vec2(1920f, 60f), new Rgba(0.06f, 0.04f, 0.03f, 0.6f));
+        Fitted(hud);
+        var topStrip = Strip(hud, "TopStrip", 1f, 80f);
+        var bottomStrip = Strip(hud, "BottomStrip", 0f, 60f);
+        UiBuild.Image(topStrip, "TopBar", Vec2.Zero, Vec2.Zero, new Rgba(0.06f, 0.04f, 0.03f, 0.78f)).Rect.Stretch();
+        UiBuild.Image(bottomStrip, "BottomBar", Vec2.Zero, Vec2.Zero, new Rgba(0.06f, 0.04f, 0.03f, 0.6f)).Rect.Stretch();
         var playObject = new SceneObject(world, "FreeTable");
         playObject.AddComponent<AudioPlayer>();
         var table = playObject.AddComponent<FreeTable>(t =>
@@ -42,9 +54,9 @@ public static class FreeTableScene
         var boxTop = UiBuild.Image(hud, "BoxTop", new Vec2(700f, 250f), new Vec2(440f, 330f), Rgba.White);
         boxTop.Object.SetActive(false);
         table.boxTop = boxTop;
-        table.gridLabel = UiBuild.Label(hud, "Grid", new Vec2(-420f, 500f), new Vec2(260f, 60f), string.Empty, 28f, hudColor);
-        table.progressLabel = UiBuild.Label(hud, "Progress", new Vec2(-600f, -510f), new Vec2(600f, 50f), string.Empty, 28f, hudColor);
-        table.messageLabel = UiBuild.Label(hud, "Message", new Vec2(300f, -510f), new Vec2(1200f, 50f), string.Empty, 24f, new Rgba(0.95f, 0.85f, 0.6f, 1f));
+        table.gridLabel = UiBuild.Label(topStrip, "Grid", new Vec2(-420f, 0f), new Vec2(260f, 60f), string.Empty, 28f, hudColor);
+        table.progressLabel = UiBuild.Label(bottomStrip, "Progress", new Vec2(-600f, 0f), new Vec2(600f, 50f), string.Empty, 28f, hudColor);
+        table.messageLabel = UiBuild.Label(bottomStrip, "Message", new Vec2(300f, 0f), new Vec2(1200f, 50f), string.Empty, 24f, new Rgba(0.95f, 0.85f, 0.6f, 1f));
         table.bannerLabel = UiBuild.Label(hud, "Banner", new Vec2(0f, 0f), new Vec2(1200f, 140f), string.Empty, 64f, new Rgba(1f, 0.9f, 0.35f, 1f));
         table.bannerLabel.Object.SetActive(false);
 
@@ -61,7 +73,7 @@ public static class FreeTableScene
         float x = -880f;
         void Add(string name, string caption, float width, Action click)
         {
-            UiBuild.Button(hud, name, new Vec2(x + (width / 2f), 500f), new Vec2(width, 60f), caption, buttonColor, click);
+            UiBuild.Button(topStrip, name, new Vec2(x + (width / 2f), 0f), new Vec2(width, 60f), caption, buttonColor, click);
             x += width + 10f;
         }
 
@@ -76,7 +88,7 @@ public static class FreeTableScene
         Add("GhostButton", "虚影", 110f, table.ToggleGhost);
         Add("FitButton", "适应", 110f, table.Fit);
         Add("ResumeButton", "继续", 110f, () => OpenResumeList(resume, world, (name, save) => ResumeBoard(world, table, name, save)));
-        table.gridLabel.Rect.anchoredPosition = new Vec2(-880f + 110f + 10f + 60f + 10f + 130f, 500f);
+        table.gridLabel.Rect.anchoredPosition = new Vec2(-880f + 110f + 10f + 60f + 10f + 130f, 0f);
 
         // Reached from the menu's list of boards in progress: that board, else a new one.
         var asked = BoardRequest.Take(world);
@@ -84,6 +96,18 @@ public static class FreeTableScene
         {
             table.NewBoard();
         }
+    }
+
+    private static void Fitted(SceneObject canvas) =>
+        canvas.AddComponent<ReferenceFit>(f => f.scaler = canvas.GetComponent<CanvasScaler>());
+
+    /// <summary>A band across the whole width held to the top (<paramref name="edge"/> 1) or the bottom (0) of the screen.</summary>
+    private static SceneObject Strip(SceneObject hud, string name, float edge, float height)
+    {
+        var strip = UiBuild.Rect(hud, name, new Vec2(0f, (0.5f - edge) * height), new Vec2(0f, height));
+        strip.anchorMin = new Vec2(0f, edge);
+        strip.anchorMax = new Vec2(1f, edge);
+        return strip.Object;
     }
 
     /// <summary>A hidden panel for a list, over everything else on its canvas.</summary>

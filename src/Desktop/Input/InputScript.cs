@@ -9,7 +9,9 @@ namespace Desktop.Input;
 /// <c>WHEN ACTION ARGS</c>, where WHEN is seconds since the first frame ("0.5") or a frame
 /// number ("@12"), and ACTION is <c>move X Y</c>, <c>down X Y</c>, <c>up X Y</c>,
 /// <c>drag X0 Y0 X1 Y1 LENGTH</c> (down, a move every frame, up; LENGTH in the unit of WHEN:
-/// seconds, or frames for a frame-timed step), <c>key NAME</c> or <c>resize W H</c> (the window). Steps due in the same frame
+/// seconds, or frames for a frame-timed step), <c>scroll X Y TURNS</c> (the wheel, positive away from the
+/// user), <c>key NAME</c>, <c>type TEXT</c> (the rest of the line, as typed text; a key NAME of an editing
+/// key such as Enter also edits) or <c>resize W H</c> (the window). Steps due in the same frame
 /// play in written order. Points are window pixels from the top-left, like a real mouse; '#'
 /// starts a comment.
 /// </summary>
@@ -76,10 +78,25 @@ public sealed class InputScript
                 s.Seconds = ParseFloat(t[0], where);
             }
 
+            if (s.Action == "type")
+            {
+                // Everything after the action, spaces inside kept.
+                int at = line.IndexOf(t[1], line.IndexOf(t[0], StringComparison.Ordinal) + t[0].Length, StringComparison.Ordinal) + t[1].Length;
+                s.Text = line[at..].Trim();
+                if (s.Text.Length == 0)
+                {
+                    throw new FormatException(where + ": type 需要文字");
+                }
+
+                steps.Add(s);
+                continue;
+            }
+
             int need = s.Action switch
             {
                 "move" or "down" or "up" => 2,
                 "drag" => 5,
+                "scroll" => 3,
                 "key" => 1,
                 "resize" => 2,
                 _ => throw new FormatException(where + ": 未知动作 " + t[1]),
@@ -165,9 +182,20 @@ public sealed class InputScript
                 case "up":
                     input.Up(ToScreen(s.Args![0], s.Args[1]));
                     break;
+                case "scroll":
+                    input.Scroll(ToScreen(s.Args![0], s.Args[1]), s.Args[2]);
+                    break;
                 case "key":
+                    if (Keys.Edits(s.Key))
+                    {
+                        input.TextKey(s.Key);
+                    }
+
                     input.KeyDown(s.Key);
                     input.KeyUp(s.Key);
+                    break;
+                case "type":
+                    input.Text(s.Text);
                     break;
                 case "resize":
                     resize?.Invoke((int)s.Args![0], (int)s.Args[1]);
@@ -204,6 +232,7 @@ public sealed class InputScript
         public string Action = string.Empty;
         public float[]? Args;
         public Key Key;
+        public string Text = string.Empty;
         public bool Played;
     }
 

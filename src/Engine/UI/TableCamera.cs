@@ -33,6 +33,10 @@ public sealed class TableCamera : Component, IScrollHandler, IDragBeginHandler, 
     /// <summary>Share of the view "fit" fills.</summary>
     public float fitMargin = 0.94f;
 
+    /// <summary>View units along the top and the bottom that bars cover: fitting fills the band between them.</summary>
+    public float fitInsetTop;
+    public float fitInsetBottom;
+
     public Key zoomInKey = Key.Equals;
     public Key zoomOutKey = Key.Minus;
     public Key fitKey = Key.F;
@@ -40,6 +44,11 @@ public sealed class TableCamera : Component, IScrollHandler, IDragBeginHandler, 
     private UiRect? view;
     private Vec2 lastDrag;
     private bool panning;
+
+    // Fitted and not moved since: the view stays fitted when its size changes (a resized window).
+    private bool keepFitted;
+    private Vec2 fittedScreen;
+    private Vec2 fittedSize;
 
     public float Zoom => table?.localScale.x ?? 1f;
 
@@ -51,6 +60,7 @@ public sealed class TableCamera : Component, IScrollHandler, IDragBeginHandler, 
             return;
         }
 
+        keepFitted = false;
         var v = ViewPoint(screenPoint);
         float k = table.localScale.x;
         float next = Math.Clamp(k * factor, minZoom, maxZoom);
@@ -64,6 +74,7 @@ public sealed class TableCamera : Component, IScrollHandler, IDragBeginHandler, 
     {
         if (table is not null)
         {
+            keepFitted = false;
             table.anchoredPosition += delta;
         }
     }
@@ -71,15 +82,24 @@ public sealed class TableCamera : Component, IScrollHandler, IDragBeginHandler, 
     /// <summary>Scales and centres the table so that <see cref="content"/> fills the view.</summary>
     public void Fit()
     {
+        // A camera made with its scene is not created yet; the view is its own rectangle all the same.
+        view ??= GetComponent<UiRect>();
         if (table is null || view is null || content.width <= 0f || content.height <= 0f)
         {
             return;
         }
 
+        // The view's size is the layout's: a view not laid out yet (a board built with its scene) is laid out first.
+        World.UpdateLayout();
         var size = view.Size;
-        float k = Math.Clamp(MathF.Min(size.x / content.width, size.y / content.height) * fitMargin, minZoom, maxZoom);
+        float band = MathF.Max(1f, size.y - fitInsetTop - fitInsetBottom);
+        float k = Math.Clamp(MathF.Min(size.x / content.width, band / content.height) * fitMargin, minZoom, maxZoom);
         table.localScale = new Vec3(k, k, 1f);
-        table.anchoredPosition = -new Vec2(content.x + (content.width / 2f), content.y + (content.height / 2f)) * k;
+        table.anchoredPosition = (-new Vec2(content.x + (content.width / 2f), content.y + (content.height / 2f)) * k)
+            + new Vec2(0f, (fitInsetBottom - fitInsetTop) / 2f);
+        keepFitted = true;
+        fittedScreen = World.Screen.Size;
+        fittedSize = size;
     }
 
     /// <summary>The table point under a screen point.</summary>
@@ -129,6 +149,12 @@ public sealed class TableCamera : Component, IScrollHandler, IDragBeginHandler, 
         if (table is null || view is null)
         {
             return;
+        }
+
+        // The screen's size is known at once; the view's (its canvas scaled another way) after the next layout.
+        if (keepFitted && (World.Screen.Size != fittedScreen || view.Size != fittedSize))
+        {
+            Fit();
         }
 
         var input = World.Input;

@@ -30,6 +30,30 @@ public sealed class FreeTableTests : IDisposable
 
     private FreeTable Table => world.Find<FreeTable>()!;
 
+    [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1900, 700)]
+    [InlineData(800, 1000)]
+    [InlineData(1280, 1024)]
+    public void The_first_board_shows_whole_between_the_bars_on_any_window_shape(int width, int height)
+    {
+        using var shaped = World.CreateHeadless(seed: 4);
+        shaped.Screen.SetSize(width, height);
+        SceneTable.Register(shaped);
+        shaped.Scenes.Load(FreeTableScene.NAME);
+        shaped.Step(FRAME);
+        shaped.Step(FRAME);
+        shaped.UpdateLayout();
+
+        float below = ((UiRect)shaped.FindObject("BottomBar")!.Transform).WorldRect.YMax;
+        float above = ((UiRect)shaped.FindObject("TopBar")!.Transform).WorldRect.YMin;
+        var bars = new[] { "TopBar", "BottomBar", "PickButton", "ResumeButton" }.Select(n => ((UiRect)shaped.FindObject(n)!.Transform).WorldRect).ToList();
+        Assert.All(bars, r => Assert.True(r.XMin >= -0.5f && r.XMax <= width + 0.5f && r.YMin >= -0.5f && r.YMax <= height + 0.5f, r.ToString()));
+        var pieces = shaped.Find<FreeTable>()!.Board!.puzzlePieces.Select(p => ((UiRect)p.Transform).WorldRect).ToList();
+        Assert.NotEmpty(pieces);
+        Assert.All(pieces, r => Assert.True(r.XMin >= -0.5f && r.XMax <= width + 0.5f && r.YMin >= below - 0.5f && r.YMax <= above + 0.5f, $"{r} between {below} and {above}"));
+    }
+
     [Fact]
     public void Spread_leaves_no_two_loose_pieces_overlapping_and_none_on_the_board()
     {
@@ -97,6 +121,7 @@ public sealed class FreeTableTests : IDisposable
         Assert.NotSame(board, table.Board);
         Assert.Equal(table.Grid.Count, table.Board!.puzzlePieces.Count);
         Assert.True(table.Grid.Count >= 250, table.Grid.ToString());
+        Assert.Equal("已归位 0 / " + table.Grid.Count, world.FindObject("Progress")!.GetComponent<TextLabel>()!.text);
         Assert.Equal(shares.Order(), shares);
         Assert.All(shares, w => Assert.InRange(w, 1f, 800f));
     }

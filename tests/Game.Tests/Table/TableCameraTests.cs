@@ -16,7 +16,13 @@ public sealed class TableCameraTests : IDisposable
 
     public TableCameraTests()
     {
-        // A smaller window than the reference, so canvas units and pixels differ.
+        (camera, table, piece) = Build(world);
+        world.Step(FRAME);
+    }
+
+    /// <summary>A window smaller than the reference, so canvas units and pixels differ, with a big table in a view and a piece on it.</summary>
+    private static (TableCamera Camera, UiRect Table, DraggableUIObject Piece) Build(World world)
+    {
         world.Screen.SetSize(1280, 720);
         var canvasObject = new SceneObject(world, "Canvas");
         canvasObject.AddComponent<Canvas>();
@@ -31,8 +37,8 @@ public sealed class TableCameraTests : IDisposable
         viewObject.AddComponent<UiRect>(r => r.Stretch());
         viewObject.AddComponent<UiImage>(i => i.color = new Rgba(0.2f, 0.15f, 0.1f, 1f));
         var tableObject = new SceneObject(world, "Table", viewObject);
-        table = tableObject.AddComponent<UiRect>(r => r.sizeDelta = new Vec2(8000f, 6000f));
-        camera = viewObject.AddComponent<TableCamera>(c =>
+        var table = tableObject.AddComponent<UiRect>(r => r.sizeDelta = new Vec2(8000f, 6000f));
+        var camera = viewObject.AddComponent<TableCamera>(c =>
         {
             c.table = table;
             c.content = new Rect(-4000f, -3000f, 8000f, 6000f);
@@ -45,8 +51,7 @@ public sealed class TableCameraTests : IDisposable
             r.sizeDelta = new Vec2(200f, 200f);
         });
         pieceObject.AddComponent<UiImage>();
-        piece = pieceObject.AddComponent<DraggableUIObject>();
-        world.Step(FRAME);
+        return (camera, table, pieceObject.AddComponent<DraggableUIObject>());
     }
 
     public void Dispose() => world.Dispose();
@@ -99,6 +104,64 @@ public sealed class TableCameraTests : IDisposable
         Assert.True(worldRect.XMin >= -0.5f && worldRect.XMax <= 1280.5f && worldRect.YMin >= -0.5f && worldRect.YMax <= 720.5f, worldRect.ToString());
         Assert.True(worldRect.width >= 1280f * 0.9f || worldRect.height >= 720f * 0.9f, worldRect.ToString());
         Assert.Equal(640f, worldRect.XMin + (worldRect.width / 2f), 0.5f);
+    }
+
+    [Fact]
+    public void Fitting_a_view_built_this_moment_fits_it_as_it_will_be_laid_out()
+    {
+        using var fresh = World.CreateHeadless();
+        var (early, earlyTable, _) = Build(fresh);
+
+        early.Fit();
+        float before = early.Zoom;
+        fresh.Step(FRAME);
+        early.Fit();
+
+        Assert.Equal(before, early.Zoom, 0.0001f);
+        Assert.Equal(1f, camera.Zoom, 0.0001f);
+        camera.Fit();
+        Assert.Equal(before, camera.Zoom, 0.0001f);
+        Assert.Equal(table.anchoredPosition, earlyTable.anchoredPosition);
+    }
+
+    [Fact]
+    public void A_fitted_view_stays_fitted_when_the_window_changes_shape_until_the_player_moves_it()
+    {
+        camera.Fit();
+        world.Screen.SetSize(700, 1000);
+        world.Step(FRAME);
+        var shown = table.WorldRect;
+        Assert.True(shown.XMin >= -0.5f && shown.XMax <= 700.5f && shown.width >= 700f * 0.9f, shown.ToString());
+
+        world.Input.QueueScroll(new Vec2(300f, 500f), 2f);
+        world.Step(FRAME);
+        float zoom = camera.Zoom;
+        world.Screen.SetSize(1280, 720);
+        world.Step(FRAME);
+        Assert.Equal(zoom, camera.Zoom);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(80f, 60f)]
+    [InlineData(300f, 0f)]
+    [InlineData(0f, 240f)]
+    public void Fitting_fills_the_band_between_the_bars(float top, float bottom)
+    {
+        camera.fitInsetTop = top;
+        camera.fitInsetBottom = bottom;
+        camera.content = new Rect(-4000f, -3000f, 8000f, 3000f);
+
+        camera.Fit();
+        world.UpdateLayout();
+
+        // Canvas units are 1.5 reference units to a pixel here (1920 x 1080 shown in 1280 x 720).
+        float px = 720f / 1080f;
+        var shown = table.WorldRect;
+        float contentTop = shown.YMin + (shown.height * 0.5f), contentBottom = shown.YMin;
+        Assert.True(contentTop <= 720f - (top * px) + 0.5f && contentBottom >= (bottom * px) - 0.5f, $"{contentBottom}..{contentTop} between {bottom * px} and {720f - (top * px)}");
+        Assert.Equal((720f - (top * px) + (bottom * px)) / 2f, (contentTop + contentBottom) / 2f, 0.5f);
+        Assert.True(shown.width >= 1280f * 0.9f || (contentTop - contentBottom) >= (720f - ((top + bottom) * px)) * 0.9f, shown.ToString());
     }
 
     [Fact]
