@@ -463,6 +463,7 @@ internal sealed class GameHost : IDisposable
             return;
         }
 
+        PointerFeed.Drops(router!);
         if (WindowEvents.Installed)
         {
             WindowEvents.Feed(router!, screenH, pixelScale, pointer: !steered);

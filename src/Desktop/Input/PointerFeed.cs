@@ -39,6 +39,11 @@ internal sealed class PointerFeed
             input.Scroll(p, wheel);
         }
 
+    }
+
+    /// <summary>Files dropped onto the window since the last call; the drawing library keeps them whichever way the pointer is read.</summary>
+    public static void Drops(InputRouter input)
+    {
         if (Raylib.IsFileDropped())
         {
             foreach (var path in Raylib.GetDroppedFiles())

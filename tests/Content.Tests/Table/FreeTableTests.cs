@@ -54,12 +54,23 @@ public sealed class FreeTableTests : IDisposable
         Assert.All(pieces, r => Assert.True(r.XMin >= -0.5f && r.XMax <= width + 0.5f && r.YMin >= below - 0.5f && r.YMax <= above + 0.5f, $"{r} between {below} and {above}"));
     }
 
-    [Fact]
-    public void Spread_leaves_no_two_loose_pieces_overlapping_and_none_on_the_board()
+    [Theory]
+    [InlineData(false, 48)]
+    [InlineData(true, 48)]
+    [InlineData(false, 150)]
+    [InlineData(true, 150)]
+    public void A_new_board_and_a_spread_leave_no_two_loose_pieces_overlapping_and_none_on_the_board(bool spread, int count)
     {
         var table = Table;
-        table.Spread();
+        table.wish = count;
+        table.NewBoard();
         world.Step(FRAME);
+        if (spread)
+        {
+            table.Spread();
+            world.Step(FRAME);
+        }
+
         var board = table.Board!;
         var loose = board.puzzlePieces.Where(p => !p.isInCorrectPosition).Select(p => ((UiRect)p.Transform).RectInParent).ToList();
         Assert.Equal(board.puzzlePieces.Count, loose.Count);
