@@ -201,7 +201,7 @@ public sealed class LevelScreen
             ? Rect.FromMinMax(play.x, play.y, play.XMax, area.y - GAP)
             : Rect.FromMinMax(area.XMax + GAP, play.y, play.XMax, play.YMax);
         float completeScale = Fit(CompleteSize, beside);
-        var completeAt = beside.Center;
+        var completeAt = NextTo(area, beside, CompleteSize * completeScale, tall);
         if (completeScale < SMALLEST_PANEL)
         {
             completeScale = Fit(CompleteSize, play);
@@ -240,6 +240,25 @@ public sealed class LevelScreen
             FailedAt = failedAt,
             FailedScale = failedScale,
         };
+    }
+
+    /// <summary>
+    /// The centre of a panel of <paramref name="size"/> in <paramref name="room"/> beside the board's
+    /// <paramref name="area"/>: close to the board (a little room between them, not all the spare
+    /// room) and level with it, or under it on a tall screen.
+    /// </summary>
+    private static Vec2 NextTo(Rect area, Rect room, Vec2 size, bool tall)
+    {
+        const float MOST_ROOM = 4f * GAP;
+        var half = size * 0.5f;
+        if (tall)
+        {
+            float y = room.YMax - MathF.Min(MathF.Max(0f, room.height - size.y) / 2f, MOST_ROOM) - half.y;
+            return new Vec2(Math.Clamp(area.Center.x, room.x + half.x, MathF.Max(room.x + half.x, room.XMax - half.x)), y);
+        }
+
+        float x = room.x + MathF.Min(MathF.Max(0f, room.width - size.x) / 2f, MOST_ROOM) + half.x;
+        return new Vec2(x, Math.Clamp(area.Center.y, room.y + half.y, MathF.Max(room.y + half.y, room.YMax - half.y)));
     }
 
     /// <summary>The scale, at most 1, at which a panel of <paramref name="size"/> fits <paramref name="room"/>.</summary>

@@ -179,6 +179,11 @@ public sealed class LevelScreenTests : IDisposable
         var picture = ScreenRect(world.FindObject("BoardFrame")!.Transform);
         Assert.True(Inside(panel, Screen, 1f), $"{scene} at {width}x{height}: panel {panel}");
         Assert.False(panel.Overlaps(picture), $"{scene} at {width}x{height}: panel {panel} over the picture {picture}");
+
+        // Beside it, not adrift: the panel's near edge close to the picture's (right of it, or under it on a tall screen).
+        float gap = width >= height ? panel.x - picture.XMax : picture.y - panel.YMax;
+        float unit = world.Find<Canvas>()!.ScaleFactor;
+        Assert.InRange(gap, 0f, 160f * unit);
         foreach (var button in new[] { "NextLevelButton", "RetryButton" })
         {
             Assert.True(Inside(ScreenRect(world.FindObject(button)!.Transform), panel, 1f), button);
