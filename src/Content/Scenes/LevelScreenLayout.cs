@@ -44,6 +44,7 @@ public sealed class LevelScreenLayout : Component
 
     private Vec2 laidOutFor = new(-1f, -1f);
     private List<DraggableUIObject>? draggables;
+    private int traySeed = -1;
 
     /// <summary>The layout last applied.</summary>
     public LevelScreen? Current { get; private set; }
@@ -108,6 +109,7 @@ public sealed class LevelScreenLayout : Component
         }
 
         site.manualPositions = positions;
+        traySeed = seed;
     }
 
     protected override void OnUpdate()
@@ -115,6 +117,7 @@ public sealed class LevelScreenLayout : Component
         if (CanvasSize() != laidOutFor)
         {
             Apply();
+            RelayTray();
         }
 
         if (Current is null)
@@ -139,6 +142,34 @@ public sealed class LevelScreenLayout : Component
             {
                 r.anchoredPosition = inside;
             }
+        }
+    }
+
+    /// <summary>
+    /// After a resize: the pieces still lying where the tray put them go to the same slots of the
+    /// new tray, so they stay apart and clear of the board; pieces the player has moved stay put.
+    /// </summary>
+    private void RelayTray()
+    {
+        if (site?.manualPositions is not { } before || traySeed < 0)
+        {
+            return;
+        }
+
+        LayTray(traySeed);
+        var after = site.manualPositions!;
+        var pieces = Pieces().OrderBy(p => p.pieceID).ToList();
+        for (int i = 0; i < pieces.Count && i < before.Length && i < after.Length; i++)
+        {
+            var piece = pieces[i];
+            if (piece.isFixed || piece.isInCorrectPosition || piece.Transform is not UiRect r
+                || piece.GetComponent<DraggableUIObject>() is { } d && d.IsDragging()
+                || Vec2.Distance(r.anchoredPosition, (Vec2)before[i]) > 0.5f)
+            {
+                continue;
+            }
+
+            r.anchoredPosition = (Vec2)after[i];
         }
     }
 

@@ -283,6 +283,37 @@ public sealed class LevelScreenTests : IDisposable
         Assert.Equal(home, board.puzzlePieces.Where(p => p.isInCorrectPosition && p.IsAtCorrectPosition(10f)).Select(p => p.pieceID));
     }
 
+    [Theory]
+    [InlineData(1920, 1080, 1024, 768)]
+    [InlineData(1920, 1080, 640, 1000)]
+    [InlineData(640, 1000, 2560, 1080)]
+    public void After_a_resize_the_tray_is_laid_out_again_and_a_piece_the_player_moved_stays(int width, int height, int newWidth, int newHeight)
+    {
+        var board = Open("HardLevel", width, height);
+        var moved = board.puzzlePieces.First(p => !p.isFixed);
+        var from = (Vec2)moved.Transform.Position;
+        var laid = moved.GetPosition();
+        Drag(from, from + new Vec2(0f, -40f));
+        var movedTo = moved.GetPosition();
+        Assert.NotEqual(laid, movedTo);
+
+        world.Screen.SetSize(newWidth, newHeight);
+        world.RunFrames(2, FRAME);
+        var frame = Shrink(ScreenRect(world.FindObject("BoardFrame")!.Transform), 1f);
+        var loose = board.puzzlePieces.Where(p => !p.isFixed && p != moved).Select(p => (p.pieceID, Rect: Shrink(ScreenRect(p), 1f))).ToList();
+        foreach (var (id, rect) in loose)
+        {
+            Assert.True(Inside(rect, Screen), $"piece {id} out of view after {width}x{height} to {newWidth}x{newHeight}");
+            Assert.False(rect.Overlaps(frame), $"piece {id} over the board after the resize");
+            Assert.DoesNotContain(loose, o => o.pieceID > id && o.Rect.Overlaps(rect));
+        }
+
+        // The moved piece is left where the player put it, or brought just inside the view.
+        var d = moved.GetComponent<DraggableUIObject>()!;
+        var kept = new Vec2(Math.Clamp(movedTo.x, d.minBounds.x, d.maxBounds.x), Math.Clamp(movedTo.y, d.minBounds.y, d.maxBounds.y));
+        Assert.Equal(kept, moved.GetPosition());
+    }
+
     private static string Layout(PuzzleManager board) => string.Join(";", board.puzzlePieces.Select(p => p.GetPosition().ToString()));
 
     private void Tap(Vec2 at)
