@@ -47,7 +47,7 @@ public static class MainMenuScene
         root.AddComponent<ReferenceFit>(f => f.scaler = root.GetComponent<CanvasScaler>());
         var picture = backdrop.Value.Result;
         var art = UiBuild.Image(root, "Backdrop", Vec2.Zero, Vec2.Zero, Rgba.White, new Picture(UiBuild.ToTexture(picture, "MenuBackdrop"), "MenuBackdrop"));
-        art.Rect.Stretch();
+        art.Object.AddComponent<CoverParent>(c => c.aspect = (float)picture.Width / picture.Height);
         UiBuild.Image(root, "Shade", Vec2.Zero, new Vec2(1920f, 1080f), new Rgba(0.05f, 0.03f, 0.06f, 0.45f)).Rect.Stretch();
 
         TitleArt(root, picture);

@@ -44,8 +44,16 @@ public sealed class ScreenShapeTests
 
         AssertOnScreen(world, "Totals");
         AssertOnScreen(world, "Title");
+
+        // The backdrop covers the window in its own proportions, not stretched to the window's.
+        var art = ((UiRect)Play.Named(world, "Backdrop").Transform).WorldRect;
+        Assert.True(art.x <= 0.5f && art.y <= 0.5f && art.XMax >= width - 0.5f && art.YMax >= height - 0.5f, "backdrop " + art);
+        Assert.Equal(16f / 9f, art.width / art.height, 2);
         Play.Tap(world, "ContinueButton");
         Assert.Equal(1, PuzzleGame.LevelSystem.LevelManager.Instance!.CurrentLevelID);
+
+        // Into the level, which takes the picture painted for it on the way.
+        Play.Until(world, () => world.Scenes.ActiveSceneName == PuzzleScene.Levels[0].SceneName, what: "the first level");
     }
 
     [Theory]
