@@ -36,6 +36,9 @@ public sealed class LevelPlay : Component
     /// <summary>Shown in the complete panel after the catalogue's last level.</summary>
     public SceneObject? endCard;
 
+    /// <summary>The HUD's reshuffle: off while a result panel is up, which offers its own retry.</summary>
+    public UiButton? replayButton;
+
     public int levelID;
     public int targetScore = 1000;
     public float timeLimit;
@@ -55,6 +58,7 @@ public sealed class LevelPlay : Component
     private float hintLeft;
     private int hintsUsed;
     private bool reported;
+    private bool panelShown; // reported to the manager, so the transition pops a result panel up
     private bool failed;
     private bool paused;
     private bool cardShown;
@@ -73,6 +77,9 @@ public sealed class LevelPlay : Component
     public bool Reported => reported;
 
     public bool Failed => failed;
+
+    /// <summary>The run was reported to the level manager, so a result panel shows it.</summary>
+    public bool PanelShown => panelShown;
 
     public bool Paused => paused;
 
@@ -114,6 +121,11 @@ public sealed class LevelPlay : Component
     /// <summary>Scatters the board again and starts a new run.</summary>
     public void Replay()
     {
+        if (panelShown)
+        {
+            return;
+        }
+
         board?.ResetPuzzle();
         elapsed = 0f;
         hintsUsed = 0;
@@ -257,6 +269,11 @@ public sealed class LevelPlay : Component
         {
             Fail();
         }
+
+        if (replayButton is not null && replayButton.interactable == panelShown)
+        {
+            replayButton.interactable = !panelShown;
+        }
     }
 
     private void Finish()
@@ -281,6 +298,7 @@ public sealed class LevelPlay : Component
         if (Tracked)
         {
             manager!.CompleteLevel(score, elapsed, hintsUsed);
+            panelShown = true;
             if (coinsLabel is not null)
             {
                 coinsLabel.text = Text.Format("金币 +{0}      共 {1}", level!.coinReward, manager.TotalCoins);
@@ -300,6 +318,7 @@ public sealed class LevelPlay : Component
         if (Tracked)
         {
             LevelManager.Instance!.FailLevel();
+            panelShown = true;
         }
     }
 }

@@ -184,6 +184,12 @@ public static class PuzzleScene
         LevelScreenLayout? screen = null;
         void Replay()
         {
+            // While a result panel is up, its retry is the way to play again.
+            if (play.PanelShown)
+            {
+                return;
+            }
+
             // A new tray each time, not the level's first one again.
             screen?.LayTray(world.Random.Range(0, int.MaxValue));
             play.Replay();
@@ -191,6 +197,7 @@ public static class PuzzleScene
         }
 
         var replay = UiBuild.Button(root, "ReplayButton", new Vec2(700f, -480f), LevelScreen.ButtonSize, "重新打乱", new Rgba(0.7f, 0.35f, 0.2f, 1f), Replay);
+        play.replayButton = replay;
         var menu = UiBuild.Button(root, "MenuButton", new Vec2(-860f, 490f), LevelScreen.MenuButtonSize, "菜单", new Rgba(0.25f, 0.32f, 0.5f, 1f), () => play.LeaveFor(MainMenuScene.NAME));
         play.pausePanel = ResultPanels.PausePanel(world, play, Replay);
         results.EndCardButton.Clicked += () => play.LeaveFor(LevelSelectScene.NAME);

@@ -182,9 +182,17 @@ public sealed class PlayThroughTests : IDisposable
         Play.Until(world, () => Boards.Label(world, "FailedTitle") == Text.Format("关卡 {0} 失败", timed.levelID), what: "the failed panel");
         Assert.False(timed.IsCompleted());
 
+        // The HUD's reshuffle is off once the run has its result: the panel's retry is the way on.
+        Assert.False(world.FindObject("ReplayButton")!.GetComponent<Engine.UI.UiButton>()!.interactable);
+        Play.Tap(world, "ReplayButton");
+        Play.Seconds(world, 1f);
+        Assert.True(world.Find<LevelPlay>()!.Failed);
+        Assert.True(world.FindObject("LevelFailedPanel")!.ActiveSelf);
+
         Play.Tap(world, "RetryFailedButton");
         Play.Until(world, () => world.Find<LevelPlay>() is { Failed: false, Elapsed: 0f }, 15f, "a fresh run");
         Assert.Equal(timed.levelID, world.Find<LevelPlay>()!.levelID);
+        Play.Until(world, () => world.FindObject("ReplayButton")!.GetComponent<Engine.UI.UiButton>()!.interactable, what: "the reshuffle to answer again");
     }
 
     [Fact]

@@ -189,6 +189,35 @@ public sealed class LevelSelectTests : IDisposable
     }
 
     [Fact]
+    public void A_level_whose_scene_cannot_load_leaves_the_screen_answering()
+    {
+        var config = LevelFixtures.Chain(4);
+        config.levels[0].sceneName = "Missing";
+        config.levels[1].status = LevelStatus.Unlocked;
+        config.levels[1].sceneName = "EasyLevel";
+        config.levels[2].status = LevelStatus.Unlocked;
+        config.levels[2].sceneName = "EasyLevel";
+        var loads = new List<string>();
+        fx.World.Scenes.Register("EasyLevel", _ => loads.Add("EasyLevel"));
+        var manager = LevelFixtures.AddManager(fx.World, config);
+        var s = Build();
+        fx.World.Step(ScreenFixture.FRAME);
+        s.Scroll.VerticalNormalizedPosition = 1f;
+        var content = s.Content.WorldRect;
+        Vec2 Cell(int column) => new(content.x + 100f + (column * 210f), content.YMax - 100f);
+
+        fx.Tap(Cell(0));
+        fx.Tap(Cell(0));
+        Assert.Equal(2, fx.World.Memory!.Of(LogLevel.Error).Count(e => e.Contains("Missing", StringComparison.Ordinal)));
+        Assert.Empty(loads);
+
+        // The screen still answers: level 2 starts and its scene comes in.
+        fx.Tap(Cell(1));
+        Assert.Equal(2, manager.CurrentLevelID);
+        Assert.Equal(["EasyLevel"], loads);
+    }
+
+    [Fact]
     public void Scrolling_to_a_level_moves_the_list_by_the_rows_above_it()
     {
         LevelFixtures.AddManager(fx.World, LevelFixtures.Chain(10));

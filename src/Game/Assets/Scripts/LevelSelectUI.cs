@@ -60,7 +60,6 @@ namespace PuzzleGame.UI
         [NotCopied]
         private List<LevelButton> levelButtons = new();
         private LevelManager? levelManager;
-        private bool levelStarted;
 
         public void UpdateUI()
         {
@@ -193,13 +192,13 @@ namespace PuzzleGame.UI
             {
                 // The first level chosen is the one played: a second press while its scene comes in
                 // must not make another level current.
-                if (levelStarted || World.Scenes.IsLoading)
+                if (World.Scenes.IsLoading)
                 {
                     return;
                 }
 
                 World.Log.Info(Text.Format("选择关卡: {0} - {1}", level.levelID, level.levelName));
-                levelStarted = levelManager!.StartLevel(level.levelID) && !string.IsNullOrEmpty(level.sceneName);
+                levelManager!.StartLevel(level.levelID);
             }
             else
             {
