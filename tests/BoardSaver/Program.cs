@@ -1,0 +1,133 @@
+using System.Globalization;
+using Content;
+using Content.Boards;
+using Content.Scenes;
+using Content.Table;
+using Engine;
+using Engine.Persistence;
+using TestSupport;
+
+namespace BoardSaver;
+
+/// <summary>
+/// Plays boards in progress over one records folder, a drag at a time, each saved by its keeper
+/// after the drop, until the process is killed. Every line it prints is a fact about the folder
+/// that holds from then on: "resumed NAME MOVES" once a board is back as the folder had it,
+/// "saved NAME MOVES" once a save has returned, "finished NAME" once a board is done and its
+/// record gone. Arguments: the records folder, a seed.
+/// </summary>
+public static class Program
+{
+    private static readonly string[] levelScenes = ["EasyLevel", "HardLevel"];
+
+    public static int Main(string[] args)
+    {
+        string folder = args[0];
+        var random = new Random(int.Parse(args[1], CultureInfo.InvariantCulture));
+        var output = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
+        var boards = new List<Board>();
+        foreach (var scene in levelScenes)
+        {
+            boards.Add(new Board(folder, scene));
+        }
+
+        boards.Add(new Board(folder, FreeTableScene.NAME));
+        foreach (var b in boards)
+        {
+            output.WriteLine(b.Resumed());
+        }
+
+        while (true)
+        {
+            var b = boards[random.Next(boards.Count)];
+            int saves = b.Keeper.Saves;
+            b.MoveAPiece(random);
+            if (b.Keeper.Saves > saves)
+            {
+                output.WriteLine(Text.Format("saved {0} {1}", b.Keeper.recordName, b.Keeper.Moves));
+            }
+
+            if (b.Finished)
+            {
+                output.WriteLine("finished " + b.Keeper.recordName);
+                b.StartAgain();
+                output.WriteLine(b.Resumed());
+            }
+        }
+    }
+
+    /// <summary>One board in a world of its own, over the shared folder, as the game opens it.</summary>
+    private sealed class Board
+    {
+        private readonly World world;
+        private readonly string scene;
+
+        public Board(string folder, string scene)
+        {
+            this.scene = scene;
+            world = World.CreateHeadless(seed: 7);
+            world.Screen.SetSize(1920, 1080);
+            world.Records = new RecordFolder(folder, world.Log);
+            SceneTable.Register(world);
+            if (scene == FreeTableScene.NAME
+                && BoardSave.List(world.Records, world.Log).FirstOrDefault(s => s.Save.kind == BoardSave.FREE) is { Name: { } name })
+            {
+                // A free board left in progress reopens as the menu's list hands it over.
+                BoardRequest.Leave(world, name);
+            }
+
+            world.Scenes.Load(scene);
+            Frames(2);
+        }
+
+        private FreeTable? Table => world.Find<FreeTable>();
+
+        public BoardKeeper Keeper => (Table?.Keeper ?? world.Find<BoardKeeper>())!;
+
+        private PuzzleManager Pieces => Keeper.board!;
+
+        public bool Finished => Pieces.isPuzzleCompleted;
+
+        public string Resumed() => Text.Format("resumed {0} {1}", Keeper.recordName, Keeper.Moves);
+
+        /// <summary>Drags a loose piece by its middle to somewhere on the screen.</summary>
+        public void MoveAPiece(Random random)
+        {
+            var loose = Pieces.puzzlePieces.Where(p => !p.isInCorrectPosition && p.Object.ActiveInHierarchy).ToList();
+            if (loose.Count == 0)
+            {
+                Frames(1);
+                return;
+            }
+
+            var piece = loose[random.Next(loose.Count)];
+            var from = Play.ScreenPointOf(piece.Object);
+            var to = new Vec2(random.Next(200, 1720), random.Next(150, 930));
+            Play.DragAlong(world, from, to);
+            Frames(1);
+        }
+
+        /// <summary>A finished board gives way to a fresh one, as a player starting the next would.</summary>
+        public void StartAgain()
+        {
+            if (Table is { } table)
+            {
+                table.NewBoard();
+            }
+            else
+            {
+                world.Scenes.Load(scene);
+            }
+
+            Frames(2);
+        }
+
+        private void Frames(int count)
+        {
+            for (int i = 0; i < count; i++)
+            {
+                world.Step(Play.FRAME);
+            }
+        }
+    }
+}
