@@ -196,6 +196,30 @@ public sealed class LevelScreenTests : IDisposable
 
     [Theory]
     [MemberData(nameof(ShapeData))]
+    public void A_run_out_of_time_shows_the_failed_panel_whole_over_the_board(int width, int height)
+    {
+        world.Screen.SetSize(width, height);
+        SceneTable.Register(world);
+        var manager = Content.Levels.ExampleCatalogue.AddManager(new SceneObject(world, "LevelManager"));
+        world.Step(FRAME);
+        manager.UnlockAllLevels();
+        var timed = manager.GetLevels().First(l => l.timeLimit > 0f);
+        Assert.True(manager.StartLevel(timed.levelID));
+        Play.Until(world, () => world.Find<LevelPlay>() is { } p && p.levelID == timed.levelID && world.FindObject("Cover") is { ActiveSelf: false }, 15f, "the start card to lift");
+        world.Find<LevelPlay>()!.Resume(timed.timeLimit - 0.5f, 0);
+        Play.Until(world, () => Boards.Label(world, "FailedTitle").Length > 0, what: "the failed panel");
+        Play.Seconds(world, 1f); // its pop-in
+
+        var panel = ScreenRect(world.FindObject("LevelFailedPanel")!.Transform);
+        var board = ScreenRect(world.FindObject("BoardFrame")!.Transform);
+        Assert.True(Inside(panel, Screen, 1f), $"{width}x{height}: panel {panel}");
+        Assert.True(panel.Overlaps(board), $"{width}x{height}: panel {panel} away from the board {board}");
+        Play.Tap(world, "RetryFailedButton");
+        Play.Until(world, () => world.Find<LevelPlay>() is { Failed: false, Elapsed: 0f }, 15f, "a fresh run");
+    }
+
+    [Theory]
+    [MemberData(nameof(ShapeData))]
     public void The_failed_panel_fits_the_screen_over_the_board(int width, int height)
     {
         var canvas = new Vec2(width, height) / MathF.Sqrt(width / 1920f * height / 1080f);
