@@ -227,6 +227,79 @@ public class ShaderDirectiveTests
         Assert.True(program.InvisibleFor(new Engine.Render.Material("effect")));
     }
 
+}
+
+/// <summary>Atlas pages and the copies on them, with the pages kept in memory.</summary>
+public class AtlasPagesTests
+{
+    /// <summary>Pages kept in memory instead of on the card: which exist, and what was written to a freed one.</summary>
+    private sealed class PagesInMemory : IPageTextures
+    {
+        private uint next = 1;
+
+        public HashSet<uint> Live { get; } = new();
+
+        public uint Create(int size)
+        {
+            Live.Add(next);
+            return next++;
+        }
+
+        public void Write(uint id, int x, int y, int w, int h, byte[] rgba)
+        {
+            Assert.Contains(id, Live);
+            Assert.Equal(w * h * 4, rgba.Length);
+        }
+
+        public void Free(uint id) => Assert.True(Live.Remove(id), "page " + id + " freed twice");
+    }
+
+    // 500 x 500 with the border is 502 square: two a shelf beside the white patch, two shelves a page.
+    private static AtlasPages.Slot Big(AtlasPages pages) => pages.PlacePadded(new byte[502 * 502 * 4], 500, 500);
+
+    [Fact]
+    public void APageOpenedWhereAFreedOneWasTakesTheNextPicturesBeforeAnotherIsOpened()
+    {
+        var store = new PagesInMemory();
+        using var pages = new AtlasPages(store);
+        var placed = Enumerable.Range(0, 16).Select(_ => Big(pages)).ToList();
+        Assert.Equal(4, pages.PageCount);
+        Assert.Equal(4, placed.Count(s => s.Page == 0));
+
+        foreach (var s in placed.Where(s => s.Page == 0))
+        {
+            pages.Release(s);
+        }
+
+        Assert.Equal(3, pages.PageCount);
+
+        // Pages 1 to 3 are full: the next four share the one page opened in the freed page's place.
+        var next = Enumerable.Range(0, 4).Select(_ => Big(pages)).ToList();
+        Assert.Equal(4, pages.PageCount);
+        Assert.All(next, s => Assert.Equal(0, s.Page));
+        Assert.Equal(4, store.Live.Count);
+    }
+
+    [Fact]
+    public void ScenesOfPicturesComingAndGoingAroundOneThatStaysKeepTheSamePagesAndDisposeFreesThem()
+    {
+        var store = new PagesInMemory();
+        var pages = new AtlasPages(store);
+        var stays = Big(pages);
+        int most = 0;
+        for (int scene = 0; scene < 50; scene++)
+        {
+            var slots = Enumerable.Range(0, 9).Select(_ => Big(pages)).ToList();
+            most = Math.Max(most, pages.PageCount);
+            slots.ForEach(pages.Release);
+        }
+
+        Assert.InRange(most, 3, 4);
+        Assert.Equal(0, stays.Page);
+        pages.Dispose();
+        Assert.Empty(store.Live);
+    }
+
     [Fact]
     public void CopiesMadeAheadForPicturesDestroyedUndrawnAreLetGo()
     {

@@ -8,14 +8,29 @@ namespace Desktop.Rendering;
 /// copied from its edge, so smooth sampling never reads a neighbour. A page whose pictures have
 /// all gone is freed.
 /// </summary>
-internal sealed unsafe class AtlasPages : IDisposable
+internal sealed class AtlasPages : IDisposable
 {
     public const int PAGE_SIZE = 1024;
 
     /// <summary>Pictures larger than this on either side get a texture of their own.</summary>
     public const int MAX_SIDE = 512;
 
+    /// <summary>How many recently opened pages a new picture may go on before another is opened.</summary>
+    public const int OPEN_PAGES = 3;
+
     private readonly List<Page?> pages = new();
+
+    // The pages new pictures go on, newest last: by index, since a new page may take the place of
+    // a freed one anywhere in the list.
+    private readonly List<int> open = new();
+    private readonly IPageTextures store;
+
+    public AtlasPages()
+        : this(new CardPageTextures())
+    {
+    }
+
+    internal AtlasPages(IPageTextures store) => this.store = store;
 
     public int PageCount => pages.Count(p => p is not null);
 
@@ -41,8 +56,9 @@ internal sealed unsafe class AtlasPages : IDisposable
             }
         }
 
-        var made = Page.Create();
+        var made = Page.Create(store);
         pages.Add(made);
+        Opened(pages.Count - 1);
         return (made.Id, whitePatch);
     }
 
@@ -58,8 +74,9 @@ internal sealed unsafe class AtlasPages : IDisposable
     public Slot PlacePadded(byte[] padded, int w, int h)
     {
         int pw = w + 2, ph = h + 2;
-        for (int i = pages.Count - 1; i >= 0 && i >= pages.Count - 3; i--)
+        for (int k = open.Count - 1; k >= 0; k--)
         {
+            int i = open[k];
             if (pages[i] is Page p && p.TryAlloc(pw, ph, out int x, out int y))
             {
                 var slot = new Slot(i, x, y, w, h);
@@ -69,7 +86,7 @@ internal sealed unsafe class AtlasPages : IDisposable
             }
         }
 
-        var page = Page.Create();
+        var page = Page.Create(store);
         int index = pages.IndexOf(null);
         if (index < 0)
         {
@@ -81,6 +98,7 @@ internal sealed unsafe class AtlasPages : IDisposable
             pages[index] = page;
         }
 
+        Opened(index);
         page.TryAlloc(pw, ph, out int px, out int py);
         page.Live++;
         var made = new Slot(index, px, py, w, h);
@@ -89,6 +107,15 @@ internal sealed unsafe class AtlasPages : IDisposable
     }
 
     public uint TextureOf(int page) => pages[page]!.Id;
+
+    private void Opened(int index)
+    {
+        open.Add(index);
+        if (open.Count > OPEN_PAGES)
+        {
+            open.RemoveAt(0);
+        }
+    }
 
     /// <summary>Writes new pixels of the same size into a picture's rectangle.</summary>
     public void Upload(Slot slot, ReadOnlySpan<byte> pixels, int bytesPerPixel) =>
@@ -118,13 +145,8 @@ internal sealed unsafe class AtlasPages : IDisposable
     }
 
     /// <summary>Rewrites a picture's rectangle with new bordered pixels of the same size.</summary>
-    public void UploadPadded(Slot slot, byte[] padded)
-    {
-        fixed (byte* p = padded)
-        {
-            Rlgl.UpdateTexture(pages[slot.Page]!.Id, slot.X, slot.Y, slot.W + 2, slot.H + 2, PixelFormat.UncompressedR8G8B8A8, p);
-        }
-    }
+    public void UploadPadded(Slot slot, byte[] padded) =>
+        store.Write(pages[slot.Page]!.Id, slot.X, slot.Y, slot.W + 2, slot.H + 2, padded);
 
     public void Release(Slot slot)
     {
@@ -136,8 +158,9 @@ internal sealed unsafe class AtlasPages : IDisposable
 
         if (--page.Live <= 0)
         {
-            Rlgl.UnloadTexture(page.Id);
+            store.Free(page.Id);
             pages[slot.Page] = null;
+            open.Remove(slot.Page);
         }
     }
 
@@ -147,11 +170,12 @@ internal sealed unsafe class AtlasPages : IDisposable
         {
             if (p is not null)
             {
-                Rlgl.UnloadTexture(p.Id);
+                store.Free(p.Id);
             }
         }
 
         pages.Clear();
+        open.Clear();
     }
 
     /// <summary>A picture's place: its page and the corner of its bordered rectangle.</summary>
@@ -167,18 +191,12 @@ internal sealed unsafe class AtlasPages : IDisposable
 
         public int Live { get; set; }
 
-        public static Page Create()
+        public static Page Create(IPageTextures store)
         {
-            uint id = Rlgl.LoadTexture(null, PAGE_SIZE, PAGE_SIZE, PixelFormat.UncompressedR8G8B8A8, 1);
-            var tex = new Texture2D { Id = id, Width = PAGE_SIZE, Height = PAGE_SIZE, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+            uint id = store.Create(PAGE_SIZE);
             var white = new byte[4 * 4 * 4];
             Array.Fill(white, (byte)255);
-            fixed (byte* w = white)
-            {
-                Rlgl.UpdateTexture(id, 0, 0, 4, 4, PixelFormat.UncompressedR8G8B8A8, w);
-            }
+            store.Write(id, 0, 0, 4, 4, white);
 
             var page = new Page { Id = id };
             page.TryAlloc(4, 4, out _, out _);
@@ -207,6 +225,40 @@ internal sealed unsafe class AtlasPages : IDisposable
             return true;
         }
     }
+}
+
+/// <summary>The textures atlas pages are kept in: on the card, or in whatever a test puts in their place.</summary>
+internal interface IPageTextures
+{
+    /// <summary>A new empty RGBA page of size x size; its id.</summary>
+    uint Create(int size);
+
+    void Write(uint id, int x, int y, int w, int h, byte[] rgba);
+
+    void Free(uint id);
+}
+
+/// <summary>Atlas pages as OpenGL textures, sampled smoothly with clamped edges.</summary>
+internal sealed unsafe class CardPageTextures : IPageTextures
+{
+    public uint Create(int size)
+    {
+        uint id = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new Texture2D { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return id;
+    }
+
+    public void Write(uint id, int x, int y, int w, int h, byte[] rgba)
+    {
+        fixed (byte* p = rgba)
+        {
+            Rlgl.UpdateTexture(id, x, y, w, h, PixelFormat.UncompressedR8G8B8A8, p);
+        }
+    }
+
+    public void Free(uint id) => Rlgl.UnloadTexture(id);
 }
 
 /// <summary>
