@@ -67,6 +67,9 @@ internal sealed class GameHost : IDisposable
 
     public int GlyphPages => atlas?.PageCount ?? 0;
 
+    /// <summary>Atlas pages on the card, pictures' and glyphs', for the memory figures.</summary>
+    public int AtlasPages => atlas?.Pages.PageCount ?? 0;
+
     public DrawListRenderer Renderer => renderer ?? throw new InvalidOperationException("not started");
 
     public int Run()

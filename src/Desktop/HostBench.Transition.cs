@@ -49,6 +49,7 @@ internal static partial class HostBench
         // Memory: short transitions, so that 100 changes take seconds, not minutes.
         DesignerInfo.Edit(controller, "transitionDuration", 0.1f);
         var rss = new List<double> { ResidentMegabytes() };
+        var pages = new List<int> { host.AtlasPages };
         for (int i = 1; i <= SCENE_CHANGES; i++)
         {
             service.LoadScene(BenchScene.Name(100));
@@ -61,13 +62,17 @@ internal static partial class HostBench
 
             if (i % 20 == 0)
             {
+                // What the host hands back at its first rest after a scene, so that the figure is what stays held.
                 GC.Collect();
                 GC.WaitForPendingFinalizers();
+                Platform.NativeHeap.Trim();
                 rss.Add(ResidentMegabytes());
+                pages.Add(host.AtlasPages);
             }
         }
 
-        Console.WriteLine(Engine.Text.Format("  常驻内存, 每 20 次场景切换 (MB): {0}; 第 100 次 / 第 0 次 = {1:F2}; 纹理缓存 {2} 张",
-            string.Join(" → ", rss.Select(r => Engine.Text.Format("{0:F0}", r))), rss[^1] / rss[0], host.Renderer.Textures.Count));
+        Console.WriteLine(Engine.Text.Format("  常驻内存, 每 20 次场景切换 (MB): {0}; 第 100 次 / 第 0 次 = {1:F2}, 第 100 次 / 第 20 次 = {2:F2}; 图集页 {3}; 纹理缓存 {4} 张",
+            string.Join(" → ", rss.Select(r => Engine.Text.Format("{0:F0}", r))), rss[^1] / rss[0], rss[^1] / rss[1],
+            string.Join(" → ", pages), host.Renderer.Textures.Count));
     }
 }
