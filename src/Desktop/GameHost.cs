@@ -340,13 +340,13 @@ internal sealed class GameHost : IDisposable
                 // Nothing changed: wait for the next event or due time when nothing else is due,
                 // else only look whether the window has something new.
                 double idle = paced && !steered ? IdleSeconds(w) : 0;
-                if (idle > 0 && !ReferenceEquals(collectedScene, w.ActiveScene))
+                if (idle > 0 && (!ReferenceEquals(collectedScene, w.ActiveScene) || renderer!.Freed >= FREED_BEFORE_TRIM))
                 {
-                    // The first rest after a scene arrives: what building it left behind goes back to the
-                    // system, the managed heap's and the C heap's (the rasteriser's scratch, say).
+                    // The first rest after a scene arrives, or after a board's pictures were let go: what
+                    // was left behind goes back to the system, the managed heap's and the C heap's (the
+                    // rasteriser's scratch, the freed textures' pages).
                     collectedScene = w.ActiveScene;
-                    GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-                    NativeHeap.Trim();
+                    HandBack();
                 }
 
                 double waitFrom = clock.Elapsed.TotalSeconds;
@@ -383,6 +383,17 @@ internal sealed class GameHost : IDisposable
         }
 
         return 0;
+    }
+
+    /// <summary>Freed copies of pictures and outlines that make a rest worth handing memory back.</summary>
+    public const int FREED_BEFORE_TRIM = 64;
+
+    /// <summary>Hands what was freed back to the system: a compacting collection, then the C heap's free pages.</summary>
+    public void HandBack()
+    {
+        renderer?.TakeFreed();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
     }
 
     /// <summary>Real seconds the host may sleep before the world needs its next frame; 0 for none.</summary>

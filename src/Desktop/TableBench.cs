@@ -43,8 +43,10 @@ internal static class TableBench
             double oneBoard = 0;
             for (int round = 0; round < ROUNDS; round++)
             {
+                // The rest a player's window takes after a board is replaced hands the old one's memory back.
                 table.wish = PIECES;
-                GC.Collect();
+                Frames(host, world, 2);
+                host.HandBack();
                 var clock = Stopwatch.StartNew();
                 if (!table.OpenPicture(picture))
                 {
@@ -69,7 +71,7 @@ internal static class TableBench
                 still.Add(StillFrames(host, world));
                 if (round == 0)
                 {
-                    GC.Collect();
+                    host.HandBack();
                     oneBoard = HostBench.ResidentMegabytes();
                 }
 
@@ -88,6 +90,9 @@ internal static class TableBench
                 Frames(host, world, 10);
             }
 
+            Frames(host, world, 2);
+            host.HandBack();
+            Console.WriteLine(Engine.Text.Format("{0} 轮 (每轮一个新拼图和一次重开) 之后, 交还内存后常驻内存: {1:F0} MB, 托管堆 {2:F0} MB", ROUNDS, HostBench.ResidentMegabytes(), GC.GetTotalMemory(false) / 1048576.0));
             Console.WriteLine(Engine.Text.Format("切好到首帧 (解码, 切块, 形状, 纹理, 首帧): 中位 {0:F3} s, 最短 {1:F3} s  目标 ≤ 0.5 s  {2}", Median(cut), cut.Min(), Median(cut) <= 0.5 ? "达标" : "未达标"));
             Console.WriteLine(Engine.Text.Format("重新打开到首帧: 中位 {0:F3} s, 最短 {1:F3} s  目标 ≤ 0.3 s  {2}", Median(reopen), reopen.Min(), Median(reopen) <= 0.3 ? "达标" : "未达标"));
             Console.WriteLine(Engine.Text.Format("拖动一块 {0} 步 (每步一帧, 不等垂直同步): 进程 CPU 中位 {1:F3} s  目标 ≤ 0.35 s  {2}; 帧率 中位 {3:F0}  目标 ≥ 60  {4}",

@@ -301,7 +301,7 @@ public class AtlasPagesTests
     }
 
     [Fact]
-    public void CopiesMadeAheadForPicturesDestroyedUndrawnAreLetGo()
+    public void CopiesMadeAheadForPicturesDestroyedUndrawnAreLetGoAtTheNextFrame()
     {
         using var pages = new AtlasPages();
         var cache = new TextureCache(pages);
@@ -310,11 +310,11 @@ public class AtlasPagesTests
         cache.PrepareAll([kept, gone]);
         Assert.Equal(2, cache.PreparedCount);
 
+        // Gone at the next frame, not at the next idle sweep.
+        cache.BeginFrame();
+        Assert.Equal(2, cache.PreparedCount);
         gone.Destroy();
-        for (int i = 0; i < 120; i++)
-        {
-            cache.BeginFrame();
-        }
+        cache.BeginFrame();
 
         Assert.Equal(1, cache.PreparedCount);
     }

@@ -163,6 +163,31 @@ public sealed class PictureFile : IDisposable
         return stored is null ? null : Orient(stored, width, height);
     }
 
+    /// <summary>
+    /// The share (from <paramref name="slack"/> to 1) by which a decode to <paramref name="width"/> x
+    /// <paramref name="height"/> of <paramref name="crop"/> may shrink so that the codec's own smaller
+    /// size (JPEG's 1/2, 1/4, 1/8) is enough, which decodes several times faster than the next larger
+    /// one; 1 when no such size is that near.
+    /// </summary>
+    public float NativeShrink(int width, int height, PictureCrop crop, float slack = 0.9f)
+    {
+        float wanted = MathF.Max(width / (Width * crop.Width), height / (Height * crop.Height));
+        foreach (float step in (float[])[0.5f, 0.25f, 0.125f])
+        {
+            if (step >= wanted)
+            {
+                continue;
+            }
+
+            var stored = codec.GetScaledDimensions(step);
+            float sw = Turned ? stored.Height : stored.Width, sh = Turned ? stored.Width : stored.Height;
+            float k = MathF.Min(sw * crop.Width / width, sh * crop.Height / height);
+            return k >= slack && k < 1f ? k : 1f;
+        }
+
+        return 1f;
+    }
+
     /// <summary>Where a point of the picture as seen (shares from the top-left) lies in the stored pixels.</summary>
     private (float X, float Y) Stored(float u, float v) => Origin switch
     {

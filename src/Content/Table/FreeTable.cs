@@ -420,6 +420,14 @@ public sealed class FreeTable : Component
 
         if (source is not null)
         {
+            // A few per cent fewer pixels a cell when that lets the codec decode at its own smaller size.
+            float shrink = source.NativeShrink(cw * grid.Columns, ch * grid.Rows, grid.Crop);
+            if (shrink < 1f)
+            {
+                cw = Math.Max(FreeCut.MIN_CELL_PIXELS, (int)MathF.Floor(cw * shrink));
+                ch = Math.Max(FreeCut.MIN_CELL_PIXELS, (int)MathF.Floor(ch * shrink));
+            }
+
             picture = source.Decode(cw * grid.Columns, ch * grid.Rows, grid.Crop, out _, out var message);
             if (picture is null)
             {

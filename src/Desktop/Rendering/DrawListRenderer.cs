@@ -47,6 +47,11 @@ internal sealed unsafe class DrawListRenderer : IDisposable
 
     public TextureCache Textures => textures;
 
+    /// <summary>Pictures' and outlines' copies freed since <see cref="TakeFreed"/> was last called.</summary>
+    public int Freed => textures.Freed + outlines.Freed;
+
+    public int TakeFreed() => textures.TakeFreed() + outlines.TakeFreed();
+
     public OutlineCache Outlines => outlines;
 
     public AtlasPages Atlas => atlas;

@@ -25,10 +25,24 @@ internal sealed class OutlineCache
     public void BeginFrame()
     {
         frame++;
-        if (frame % 120 == 0)
+        int destroyed = EngineTexture.Destructions;
+        if (frame % 120 == 0 || destroyed != seenDestructions)
         {
+            seenDestructions = destroyed;
             Sweep();
         }
+    }
+
+    private int seenDestructions;
+
+    /// <summary>Outlines freed since the count was last taken.</summary>
+    public int Freed { get; private set; }
+
+    public int TakeFreed()
+    {
+        int n = Freed;
+        Freed = 0;
+        return n;
     }
 
     /// <summary>
@@ -261,6 +275,7 @@ internal sealed class OutlineCache
 
                     list.RemoveAt(i);
                     Count--;
+                    Freed++;
                 }
             }
 

@@ -33,16 +33,32 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Uploads since start (first uploads and re-uploads).</summary>
     public int Uploads { get; private set; }
 
+    /// <summary>Copies freed since the count was last taken (<see cref="TakeFreed"/>).</summary>
+    public int Freed { get; private set; }
+
+    public int TakeFreed()
+    {
+        int n = Freed;
+        Freed = 0;
+        return n;
+    }
+
     public void BeginFrame()
     {
         frame++;
-        if (frame % 120 == 0)
+
+        // Destroyed textures go at once (a replaced board's thousand pictures), idle ones now and then.
+        int destroyed = EngineTexture.Destructions;
+        if (frame % 120 == 0 || destroyed != seenDestructions)
         {
+            seenDestructions = destroyed;
             Sweep(packed);
             Sweep(own);
             SweepPrepared();
         }
     }
+
+    private int seenDestructions;
 
     /// <summary>The card's copy of a texture for drawing quads, uploaded now if it is new or changed.</summary>
     public GpuImage Get(EngineTexture t)
@@ -195,6 +211,8 @@ internal sealed unsafe class TextureCache : IDisposable
             Free(entries[t], ReferenceEquals(entries, packed));
             entries.Remove(t);
         }
+
+        Freed += sweep.Count;
     }
 
     /// <summary>Copies made ahead for textures that went before they were ever drawn.</summary>

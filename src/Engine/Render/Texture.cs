@@ -65,10 +65,22 @@ public sealed class Texture
     /// <summary>Set when the texture is released; the host frees its copy.</summary>
     public bool IsDestroyed { get; private set; }
 
+    /// <summary>Textures destroyed so far, in every world: a host's caches look for theirs only when it moves.</summary>
+    public static int Destructions => destructions;
+
+    private static int destructions;
+
     /// <summary>Marks the pixels as changed, so the host uploads them again.</summary>
     public void Apply() => Version++;
 
-    public void Destroy() => IsDestroyed = true;
+    public void Destroy()
+    {
+        if (!IsDestroyed)
+        {
+            IsDestroyed = true;
+            Interlocked.Increment(ref destructions);
+        }
+    }
 
     public void SetPixel(int x, int y, Rgba color)
     {

@@ -96,6 +96,22 @@ public sealed class PictureFileTests : IDisposable
         };
     }
 
+    [Theory]
+    [InlineData("JPEG", 1, 210, 150, 200f / 210f)]
+    [InlineData("JPEG", 1, 105, 75, 100f / 105f)]
+    [InlineData("JPEG", 1, 300, 225, 1f)]
+    [InlineData("JPEG", 1, 200, 150, 1f)]
+    [InlineData("JPEG", 1, 400, 300, 1f)]
+    [InlineData("JPEG", 6, 150, 210, 200f / 210f)]
+    [InlineData("PNG", 1, 210, 150, 1f)]
+    public void A_decode_just_above_the_codecs_own_smaller_size_may_shrink_to_it(string format, int orientation, int width, int height, float shrink)
+    {
+        var bytes = format == "PNG" ? PictureFixtures.Encode(SKEncodedImageFormat.Png, 400, 300) : PictureFixtures.QuartersJpeg(400, 300, orientation);
+        using var picture = PictureFile.Open(Write("s." + format.ToLowerInvariant(), bytes), out _, out _)!;
+
+        Assert.Equal(shrink, picture.NativeShrink(width, height, PictureCrop.Whole), 0.002f);
+    }
+
     [Fact]
     public void A_bmp_keeps_its_rows_the_right_way_up()
     {
