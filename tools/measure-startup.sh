@@ -68,12 +68,17 @@ median() { sort -n | awk '{a[NR]=$1} END {print a[int((NR + 1) / 2)]}'; }
 for r in $(seq "$runs"); do
   for b in "${builds[@]}"; do
     for s in "${screens[@]}"; do
-      t0=$(now_ms)
-      # shellcheck disable=SC2046
-      out=$("${exe[$b]}" --data-dir "$tmp/data-$b-$s-$r" --frames 1 $(args_of "$s") 2>/dev/null || true)
-      w=$(sed -n 's/^窗口时刻: \([0-9]*\).*/\1/p' <<<"$out")
-      f=$(sed -n 's/^首帧时刻: \([0-9]*\).*/\1/p' <<<"$out")
-      [ -n "$w" ] && [ -n "$f" ] || { echo "no start figures from $b $s: $out" >&2; exit 1; }
+      # A loaded virtual X server now and then refuses a connection: such a start is tried again.
+      for try in 1 2 3; do
+        t0=$(now_ms)
+        # shellcheck disable=SC2046
+        out=$("${exe[$b]}" --data-dir "$tmp/data-$b-$s-$r-$try" --frames 1 $(args_of "$s") 2>&1 || true)
+        w=$(sed -n 's/^窗口时刻: \([0-9]*\).*/\1/p' <<<"$out")
+        f=$(sed -n 's/^首帧时刻: \([0-9]*\).*/\1/p' <<<"$out")
+        [ -n "$w" ] && [ -n "$f" ] && break
+        echo "no start figures from $b $s (try $try): $(head -c 300 <<<"$out")" >&2
+      done
+      [ -n "$w" ] && [ -n "$f" ] || exit 1
       echo "$((w - t0))" >>"$tmp/win-$b-$s"
       echo "$((f - t0))" >>"$tmp/first-$b-$s"
     done
@@ -87,10 +92,17 @@ rss_mb() { awk '/VmRSS/ {printf "%.0f", $2 / 1024}' "/proc/$1/status"; }
 sample() {
   local b=$1 s=$2 win
   win=$(median <"$tmp/win-$b-$s")
-  # shellcheck disable=SC2046
-  "${exe[$b]}" --data-dir "$tmp/idle-data-$b-$s" $(args_of "$s") >/dev/null 2>&1 &
-  local pid=$! t0
-  t0=$(now_ms)
+  local pid t0 try
+  for try in 1 2 3; do
+    t0=$(now_ms)
+    # shellcheck disable=SC2046
+    "${exe[$b]}" --data-dir "$tmp/idle-data-$b-$s-$try" $(args_of "$s") >/dev/null 2>&1 &
+    pid=$!
+    # A start the X server refused ends at once: start again.
+    sleep 1
+    [ "$(awk '{print $3}' "/proc/$pid/stat" 2>/dev/null)" != Z ] && kill -0 "$pid" 2>/dev/null && break
+    wait "$pid" 2>/dev/null || true
+  done
   local at3=$(( t0 + win + 3000 )) at13=$(( t0 + win + 13000 )) atlong=$(( t0 + win + long * 1000 ))
   sleep "$(awk -v t="$at3" -v n="$(now_ms)" 'BEGIN {print (t - n) / 1000}')"
   local rss3 c3 c13 rsslong
