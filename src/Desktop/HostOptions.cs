@@ -53,7 +53,7 @@ public sealed class HostOptions
     public static string Usage => string.Join('\n',
         "用法: Desktop [选项]",
         "  --help                           显示本帮助",
-        "  --scene NAME                     启动场景 (默认: 第一个未完成的关卡; Showcase 为渲染展示)",
+        "  --scene NAME                     启动场景 (默认: MainMenu 主菜单; Showcase 为渲染展示)",
         "  --picture FILE                   用自己的图片 (PNG、JPEG、WebP、BMP) 开始自由拼图",
         "  --data-dir DIR                   存档目录 (默认: $XDG_DATA_HOME/puzzle-game)",
         "  --window WxH                     窗口大小 (默认: 1280x720)",

@@ -31,6 +31,9 @@ public class CommandLineTests
         {
             Assert.Contains(option, r.Stdout, StringComparison.Ordinal);
         }
+
+        // The game starts at the menu unless told otherwise.
+        Assert.Contains("启动场景 (默认: MainMenu 主菜单", r.Stdout, StringComparison.Ordinal);
     }
 
     [Theory]
