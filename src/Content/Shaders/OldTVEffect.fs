@@ -75,17 +75,27 @@ void main()
 
     // The energy of the picture gathers in the line: it whitens as it narrows.
     float white = smoothstep(0.25, 0.5, p);
-    float onset = smoothstep(0.0, 0.08, p);
-    float n = hash(uv * 913.0 + fract(_Time * 7.13)) - 0.5;
-    float snow = hash(floor(uv / (px * 2.0)) + fract(_Time * 3.7));
-    float scan = 0.5 + 0.5 * sin(uv.y * _ScanlineCount * 3.14159);
-    float vignette = _VignetteIntensity * smoothstep(0.3, 0.8, length(uv - 0.5)) * onset;
 
     // A soft glow around the line and the dot.
     float dist = length(max(abs(c) - vec2(halfW, halfH), 0.0) / vec2(1.0, 0.5));
     float glow = white * fade * exp(-dist * dist / 0.00015) * (1.0 - inside);
 
     bool captured = textureSize(_MainTex, 0).x > 1;
+
+    // Outside the opening and its glow the tube is dark: most of the screen once the picture has
+    // narrowed, and on software rendering the cost of a switch-off frame is these pixels.
+    if (inside <= 0.0 && glow < 0.001)
+    {
+        finalColor = vec4(0.0, 0.0, 0.0, (captured ? smoothstep(0.0, 0.05, p) : 1.0) * fragColor.a);
+        return;
+    }
+
+    float onset = smoothstep(0.0, 0.08, p);
+    float n = hash(uv * 913.0 + fract(_Time * 7.13)) - 0.5;
+    float snow = hash(floor(uv / (px * 2.0)) + fract(_Time * 3.7));
+    float scan = 0.5 + 0.5 * sin(uv.y * _ScanlineCount * 3.14159);
+    float vignette = _VignetteIntensity * smoothstep(0.3, 0.8, length(uv - 0.5)) * onset;
+
     vec3 col;
     float alpha;
     if (captured)
@@ -94,9 +104,10 @@ void main()
         vec2 src = 0.5 + c / vec2(max(2.0 * halfW, 1e-4), max(2.0 * halfH, 1e-4));
         float ca = _ChromaticAberration * 0.25 * (0.2 + p);
         vec3 pic;
-        pic.r = texture(_MainTex, src + vec2(ca, 0.0)).r;
-        pic.g = texture(_MainTex, src).g;
-        pic.b = texture(_MainTex, src - vec2(ca, 0.0)).b;
+        // One level, so no derivatives are needed (this is past a branch).
+        pic.r = textureLod(_MainTex, src + vec2(ca, 0.0), 0.0).r;
+        pic.g = textureLod(_MainTex, src, 0.0).g;
+        pic.b = textureLod(_MainTex, src - vec2(ca, 0.0), 0.0).b;
         pic = adjust(pic);
         pic *= 1.0 - _ScanlineIntensity * 0.5 * scan * onset;
         pic += n * _NoiseIntensity * 0.25 * onset;
