@@ -14,7 +14,8 @@ namespace BoardSaver;
 /// after the drop, until the process is killed. Every line it prints is a fact about the folder
 /// that holds from then on: "resumed NAME MOVES" once a board is back as the folder had it,
 /// "saved NAME MOVES" once a save has returned, "finished NAME" once a board is done and its
-/// record gone. Arguments: the records folder, a seed.
+/// record gone. Warnings and errors of the boards' worlds go to the standard error. Arguments:
+/// the records folder, a seed.
 /// </summary>
 public static class Program
 {
@@ -68,6 +69,9 @@ public static class Program
             world = World.CreateHeadless(seed: 7);
             world.Screen.SetSize(1920, 1080);
             world.Records = new RecordFolder(folder, world.Log);
+
+            // Warnings and errors (a save that failed, say) go to the standard error for the test to see.
+            world.Log.AddSink(new Engine.Logging.ConsoleLogSink(Console.Error) { MinimumLevel = Engine.Logging.LogLevel.Warning });
             SceneTable.Register(world);
             if (scene == FreeTableScene.NAME
                 && BoardSave.List(world.Records, world.Log).FirstOrDefault(s => s.Save.kind == BoardSave.FREE) is { Name: { } name })

@@ -129,55 +129,100 @@ public sealed class BoardKillTests(ITestOutputHelper output) : IDisposable
         }
     }
 
+    [Fact]
+    public void Under_a_file_size_limit_every_save_fails_with_a_logged_error_and_the_process_plays_on()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        // A limit of nothing: each save's first byte is past it. Without the signal ignored the
+        // child dies at once; with the failure not reported as an I/O error it stops at the first.
+        var (lines, errors) = RunChild(1, TimeSpan.FromMilliseconds(200), fileSizeLimitKb: 0, ready: (_, err) => err.Count(IsFailedSave) >= 6);
+
+        Assert.True(errors.Count(IsFailedSave) >= 6, "failed saves logged: " + string.Join("\n", errors));
+        Assert.All(errors.Where(IsFailedSave), e => Assert.Contains("超过文件大小限制", e, StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("saved ", StringComparison.Ordinal));
+        Assert.Equal(3, lines.Count(l => l.StartsWith("resumed ", StringComparison.Ordinal)));
+
+        // Nothing half-written is left: the failed temporary files went with their writes.
+        Assert.Empty(Directory.GetFiles(dir, "*", SearchOption.AllDirectories));
+    }
+
+    private static bool IsFailedSave(string line) => line.Contains("[进行中的拼图] 无法保存", StringComparison.Ordinal);
+
     /// <summary>Starts the child, lets it save, kills it a random number of milliseconds later and returns what it said.</summary>
-    private List<string> RunAndKill(int seed, int delayMs)
+    private List<string> RunAndKill(int seed, int delayMs) =>
+        RunChild(seed, TimeSpan.FromMilliseconds(delayMs), null, (output, _) => output.Any(l => l.StartsWith("saved ", StringComparison.Ordinal))).Lines;
+
+    /// <summary>
+    /// Runs the child (under a file-size limit if given) until <paramref name="ready"/> holds for
+    /// what it has printed and <paramref name="after"/> more, then kills it with SIGKILL. Fails if it
+    /// ended on its own or never got ready.
+    /// </summary>
+    private (List<string> Lines, List<string> Errors) RunChild(int seed, TimeSpan after, int? fileSizeLimitKb, Func<IReadOnlyCollection<string>, IReadOnlyCollection<string>, bool> ready)
     {
         var helper = typeof(BoardKillTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "BoardSaver").Value!;
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(fileSizeLimitKb is null ? "dotnet" : "bash")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (fileSizeLimitKb is int limit)
+        {
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add("ulimit -f " + limit.ToString(System.Globalization.CultureInfo.InvariantCulture) + " && exec dotnet \"$@\"");
+            psi.ArgumentList.Add("bash");
+
+            // The runtime's own doubly mapped code memory is a file the limit would refuse.
+            psi.Environment["DOTNET_EnableWriteXorExecute"] = "0";
+        }
+
         psi.ArgumentList.Add(helper);
         psi.ArgumentList.Add(Path.Combine(dir, "boards"));
         psi.ArgumentList.Add(seed.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var lines = new ConcurrentQueue<string>();
-        var firstSave = new ManualResetEventSlim();
+        var errors = new ConcurrentQueue<string>();
+        var readySignal = new ManualResetEventSlim();
         using var child = new Process { StartInfo = psi };
-        child.OutputDataReceived += (_, e) =>
+        void Heard(ConcurrentQueue<string> queue, string? line)
         {
-            if (e.Data is { Length: > 0 } line)
+            if (line is { Length: > 0 })
             {
-                lines.Enqueue(line);
-                if (line.StartsWith("saved ", StringComparison.Ordinal))
+                queue.Enqueue(line);
+                if (ready(lines, errors))
                 {
-                    firstSave.Set();
+                    readySignal.Set();
                 }
             }
-        };
-        var errors = new ConcurrentQueue<string>();
-        child.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is not null)
-            {
-                errors.Enqueue(e.Data);
-            }
-        };
+        }
+
+        child.OutputDataReceived += (_, e) => Heard(lines, e.Data);
+        child.ErrorDataReceived += (_, e) => Heard(errors, e.Data);
         child.Start();
         child.BeginOutputReadLine();
         child.BeginErrorReadLine();
-        bool saving = firstSave.Wait(TimeSpan.FromSeconds(120));
-        if (saving)
+        // Watched while waiting: the child may end, or be ended by a signal, before it gets ready.
+        var waited = Stopwatch.StartNew();
+        bool gotReady;
+        do
         {
-            Thread.Sleep(delayMs);
+            gotReady = readySignal.Wait(100);
+        }
+        while (!gotReady && !child.HasExited && waited.Elapsed < TimeSpan.FromSeconds(120));
+
+        if (gotReady)
+        {
+            Thread.Sleep(after);
         }
 
         bool died = child.HasExited;
         child.Kill(); // SIGKILL: no handler, no flush, no clean-up of any kind
         child.WaitForExit();
-        Assert.True(saving && !died, "the child did not get to saving: " + string.Join("\n", errors));
-        return lines.ToList();
+        Assert.True(gotReady && !died, "the child " + (died ? "ended (exit " + child.ExitCode + ")" : "never got ready") + ":\n" + string.Join("\n", errors));
+        return (lines.ToList(), errors.ToList());
     }
 
     private static Log NewLog(out MemoryLogSink sink)
