@@ -78,6 +78,7 @@ public sealed class PlayThroughTests : IDisposable
         Play.Tap(world, "NextLevelButton");
         Assert.Equal(2, Manager.CurrentLevelID);
         WaitForLevel(2);
+        Assert.Null(world.FindObject("HowToPlay")); // the first level's line only
         SolveCurrentBoard();
         Play.Until(world, () => Boards.Label(world, "CompleteTitle") == "关卡 2 完成！", what: "level 2's panel");
         Assert.True(Manager.Config.GetLevel(2)!.IsCompleted());
