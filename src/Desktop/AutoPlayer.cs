@@ -455,6 +455,12 @@ internal sealed class AutoPlayer
 
     private void Shot(string name)
     {
+        // One picture a frame: a shot not drawn yet gives way to the later one (a step that fails at once shows the failure).
+        if (shotDue is not null)
+        {
+            shots.Remove(shotDue);
+        }
+
         string file = Path.Combine(shotFolder, Engine.Text.Format("{0:D2}-{1}.png", ++shotNumber, name));
         shots.Add(file);
         shotDue = file;

@@ -26,12 +26,13 @@ public sealed class AutoPlayerTests
     }
 
     /// <summary>Runs the player to its end, a frame at a time as the host does; what each screenshot showed.</summary>
-    private static List<Seen> PlayThrough(World world, AutoPlayer player)
+    private static List<Seen> PlayThrough(World world, AutoPlayer player, Action? everyFrame = null)
     {
         var seen = new List<Seen>();
         for (int frame = 0; !player.Finished; frame++)
         {
             Assert.True(frame < 60 * 180, "the player was still going after three minutes of game time");
+            everyFrame?.Invoke();
             player.Feed();
             world.Step(FRAME);
             if (player.TakeShot() is string shot)
@@ -100,6 +101,27 @@ public sealed class AutoPlayerTests
         Assert.Contains(LevelSelectScene.NAME, player.Failure);
         Assert.Equal(["01-failed.png"], seen.Select(s => s.Shot));
         Assert.InRange(world.Time.PreciseTime, AutoPlayer.STEP_LIMIT, AutoPlayer.STEP_LIMIT + 1f);
+    }
+
+    [Fact]
+    public void AStepThatFailsRightAfterItsScreenshotShowsTheFailureAndListsOnlyWhatWasDrawn()
+    {
+        using var world = Game(1280, 720, new MemoryPreferencesStore());
+        var player = new AutoPlayer(world, new InputRouter(world.Input), "shots");
+
+        // The level select comes without its cards: the player finds none right after its screenshot.
+        var seen = PlayThrough(world, player, () =>
+        {
+            if (world.Scenes.ActiveSceneName == LevelSelectScene.NAME && world.FindObject("Content") is { IsDestroyed: false } cards)
+            {
+                cards.Destroy();
+            }
+        });
+
+        Assert.Contains("关卡卡片", player.Failure);
+        Assert.Equal(["01-menu.png", "02-switch-off.png", "04-failed.png"], seen.Select(s => s.Shot));
+        Assert.Equal(seen.Select(s => Path.Combine("shots", s.Shot)), player.Shots);
+        Assert.Equal(LevelSelectScene.NAME, seen[^1].Scene);
     }
 
     public static TheoryData<string?, bool, string> Saves => new()
