@@ -60,6 +60,10 @@ public class FreeTableBenchmarks
     [Benchmark(Baseline = true)]
     public PixelImage Decode() => DecodeForGrid();
 
+    /// <summary>The same decode with the cells a few per cent smaller, so the codec decodes at its own half size (as the table does).</summary>
+    [Benchmark]
+    public PixelImage DecodeAtCodecSize() => DecodeForGrid(shrink: true);
+
     [Benchmark]
     public int Cut() => FreeCut.Cut(decoded, grid, 7).Pieces.Count;
 
@@ -87,12 +91,17 @@ public class FreeTableBenchmarks
             world.Step(1f / 60f);
         }
         while (table.Preparing);
+
+        // The placed board starts: its pieces are collected and scattered.
+        world.Step(1f / 60f);
     }
 
-    private PixelImage DecodeForGrid()
+    private PixelImage DecodeForGrid(bool shrink = false)
     {
         using var file = PictureFile.FromBytes(bytes, photo, out _, out _)!;
         var (cw, ch) = FreeCut.CellPixels(grid, file.Width, file.Height);
+        float k = shrink ? file.NativeShrink(cw * grid.Columns, ch * grid.Rows, grid.Crop) : 1f;
+        (cw, ch) = ((int)MathF.Floor(cw * k), (int)MathF.Floor(ch * k));
         return file.Decode(cw * grid.Columns, ch * grid.Rows, grid.Crop, out _, out _)!;
     }
 
