@@ -110,24 +110,35 @@ public sealed class RunningGame : IDisposable
     /// <summary>Runs xdotool with the given commands (chained in one run, so "sleep" between them is exact enough).</summary>
     public string XDo(int timeoutMs, params string[] args)
     {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
+        // A loaded virtual X server now and then refuses a connection; xdotool then did nothing, so it is run again.
+        for (int attempt = 1; ; attempt++)
         {
-            psi.ArgumentList.Add(a);
-        }
+            var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in args)
+            {
+                psi.ArgumentList.Add(a);
+            }
 
-        psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutMs))
-        {
-            p.Kill();
-            throw new TimeoutException("xdotool " + string.Join(' ', args));
-        }
+            psi.Environment["DISPLAY"] = display;
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var error = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(timeoutMs))
+            {
+                p.Kill();
+                throw new TimeoutException("xdotool " + string.Join(' ', args));
+            }
 
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + p.StandardError.ReadToEnd());
-        return output.Result;
+            p.WaitForExit();
+            if (p.ExitCode != 0 && attempt < 3 && error.Result.Contains("Can't open display", StringComparison.Ordinal))
+            {
+                Thread.Sleep(100);
+                continue;
+            }
+
+            Assert.True(p.ExitCode == 0, "xdotool " + string.Join(' ', args) + ": " + error.Result);
+            return output.Result;
+        }
     }
 
     public string XDo(params string[] args) => XDo(10_000, args);
