@@ -10,9 +10,9 @@ internal static class BareWindow
 {
     public static int Run(HostOptions options)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Platform.NativeLog.Install();
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Content.ContentInfo.TITLE);
+        GameHost.InitWindow(options.WindowWidth, options.WindowHeight);
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("无法创建窗口");

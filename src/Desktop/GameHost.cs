@@ -245,7 +245,7 @@ internal sealed class GameHost : IDisposable
 
         Raylib.SetConfigFlags(flags);
         var sockets = EventWait.DisplaySockets();
-        Raylib.InitWindow(width, height, Content.ContentInfo.TITLE);
+        InitWindow(width, height);
         events = EventWait.Find(sockets);
         WindowShownUnixMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         if (!Raylib.IsWindowReady())
@@ -262,6 +262,13 @@ internal sealed class GameHost : IDisposable
         // Escape belongs to the game; mirrored pictures (negative scale) must not vanish.
         Raylib.SetExitKey(KeyboardKey.Null);
         Rlgl.DisableBackfaceCulling();
+    }
+
+    /// <summary>Opens the window library's window, then lets the display probe's connection go.</summary>
+    internal static void InitWindow(int width, int height)
+    {
+        Raylib.InitWindow(width, height, Content.ContentInfo.TITLE);
+        DisplayProbe.Release();
     }
 
     private World CreateWorld()

@@ -33,7 +33,9 @@ internal static partial class DisplayProbe
                 return "无法打开 X 显示 \"" + display + "\": 显示服务器没有响应或拒绝连接";
             }
 
-            _ = XCloseDisplay(handle);
+            // Held open until the window is: the window library's own connection made right after
+            // this one was closed was now and then refused.
+            held = handle;
             return null;
         }
         catch (DllNotFoundException)
@@ -43,6 +45,18 @@ internal static partial class DisplayProbe
         catch (EntryPointNotFoundException)
         {
             return "无法打开显示: libX11.so.6 中没有 XOpenDisplay";
+        }
+    }
+
+    private static nint held;
+
+    /// <summary>Closes the probe's connection; once the window is open.</summary>
+    public static void Release()
+    {
+        if (held != 0)
+        {
+            _ = XCloseDisplay(held);
+            held = 0;
         }
     }
 
