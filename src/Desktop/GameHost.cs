@@ -41,6 +41,7 @@ internal sealed class GameHost : IDisposable
     private AutoPlayer? autoplay;
     private EventWait? events;
     private Engine.Scene? collectedScene;
+    private Engine.Scene? drawnScene;
     private bool windowOpen;
 
     public GameHost(HostOptions options, string fontPath)
@@ -352,7 +353,12 @@ internal sealed class GameHost : IDisposable
                     // The first rest after a scene arrives, or after a board's pictures were let go: what
                     // was left behind goes back to the system, the managed heap's and the C heap's (the
                     // rasteriser's scratch, the freed textures' pages).
-                    collectedScene = w.ActiveScene;
+                    if (!ReferenceEquals(collectedScene, w.ActiveScene))
+                    {
+                        collectedScene = w.ActiveScene;
+                        renderer!.DropBeforeSceneStart();
+                    }
+
                     HandBack();
                 }
 
@@ -429,6 +435,12 @@ internal sealed class GameHost : IDisposable
         }
 
         renderer!.ShaderTime = w.Time.Time;
+        if (!ReferenceEquals(drawnScene, w.ActiveScene))
+        {
+            drawnScene = w.ActiveScene;
+            renderer.MarkSceneStart();
+        }
+
         int stable = snapshot.CommonPrefix(w.DrawList);
         if (w.DrawList.Count - stable > 64)
         {

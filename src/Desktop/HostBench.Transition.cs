@@ -62,10 +62,9 @@ internal static partial class HostBench
 
             if (i % 20 == 0)
             {
-                // What the host hands back at its first rest after a scene, so that the figure is what stays held.
-                GC.Collect();
-                GC.WaitForPendingFinalizers();
-                Platform.NativeHeap.Trim();
+                // What the host frees and hands back at its first rest after a scene, so that the figure is what stays held.
+                host.Renderer.DropBeforeSceneStart();
+                host.HandBack();
                 rss.Add(ResidentMegabytes());
                 pages.Add(host.AtlasPages);
             }

@@ -318,4 +318,81 @@ public class AtlasPagesTests
 
         Assert.Equal(1, cache.PreparedCount);
     }
+
+    [Theory]
+    [InlineData(208, 168, 109)]
+    [InlineData(90, 60, 400)]
+    [InlineData(500, 500, 7)]
+    public void ScenesReplacedOneAfterAnotherWithNewGlyphsBetweenLeaveNoPagesBehind(int w, int h, int perScene)
+    {
+        var store = new PagesInMemory();
+        using var pages = new AtlasPages(store);
+        var padded = new byte[(w + 2) * (h + 2) * 4];
+        var glyph = new byte[12 * 16 * 4];
+        var previous = new List<AtlasPages.Slot>();
+        int perPage = (AtlasPages.PAGE_SIZE / (w + 2)) * (AtlasPages.PAGE_SIZE / (h + 2));
+        int sceneWorth = (perScene + perPage - 1) / perPage;
+        for (int scene = 0; scene < 60; scene++)
+        {
+            var current = new List<AtlasPages.Slot>();
+            for (int i = 0; i < perScene; i++)
+            {
+                current.Add(pages.PlacePadded(padded, w, h));
+                if (i % 50 == 0)
+                {
+                    // A glyph not drawn before: it stays for good.
+                    pages.PlaceKept(glyph, 10, 14);
+                }
+            }
+
+            previous.ForEach(pages.Release);
+            previous = current;
+
+            // Two scenes' worth while both are alive, a page they share, and the page the glyphs keep.
+            Assert.InRange(pages.PageCount, 1, (2 * sceneWorth) + 2);
+            Assert.Equal(pages.PageCount, store.Live.Count);
+        }
+    }
+
+    [Fact]
+    public void WhatTheSceneBeforeDrewIsFreedAndTheNewScenesPicturesStay()
+    {
+        var store = new PagesInMemory();
+        using var pages = new AtlasPages(store);
+        var textures = new TextureCache(pages);
+        var outlines = new OutlineCache(pages);
+        var before = Enumerable.Range(0, 30).Select(_ => new Texture(200, 150)).ToList();
+        var after = Enumerable.Range(0, 30).Select(_ => new Texture(200, 150)).ToList();
+        void Draw(List<Texture> scene)
+        {
+            textures.BeginFrame();
+            outlines.BeginFrame();
+            foreach (var t in scene)
+            {
+                textures.Get(t);
+                outlines.Get(t, 0, 0, 200, 150, 4, 4);
+            }
+        }
+
+        Draw(before);
+        int pagesOfOne = pages.PageCount;
+        var newScene = (Textures: textures.Frame + 1, Outlines: outlines.Frame + 1);
+        Draw(after);
+        Draw(after);
+        Assert.Equal(60, textures.Count);
+
+        // The scene before went without destroying its textures.
+        textures.DropUnusedSince(newScene.Textures);
+        outlines.DropUnusedSince(newScene.Outlines);
+
+        Assert.Equal(30, textures.Count);
+        Assert.Equal(30, outlines.Count);
+        Assert.Equal(pagesOfOne, pages.PageCount);
+        Assert.Equal(pages.PageCount, store.Live.Count);
+
+        // The pictures still shown are still on the card: drawing them uploads nothing new.
+        int uploads = textures.Uploads;
+        Draw(after);
+        Assert.Equal(uploads, textures.Uploads);
+    }
 }

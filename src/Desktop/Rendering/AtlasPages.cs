@@ -23,6 +23,9 @@ internal sealed class AtlasPages : IDisposable
     // The pages new pictures go on, newest last: by index, since a new page may take the place of
     // a freed one anywhere in the list.
     private readonly List<int> open = new();
+
+    // Pages of pictures that are never released (glyphs), apart from the rest.
+    private readonly List<int> kept = new();
     private readonly IPageTextures store;
 
     public AtlasPages()
@@ -86,6 +89,34 @@ internal sealed class AtlasPages : IDisposable
             }
         }
 
+        return NewPage(pw, ph, w, h, padded, keeps: false);
+    }
+
+    /// <summary>
+    /// Places a picture that stays for good (a glyph) on a page of such pictures only: a glyph on
+    /// a page of pictures that come and go would keep that page for good, and pictures on a glyph
+    /// page would take the room the next glyphs need.
+    /// </summary>
+    public Slot PlaceKept(byte[] padded, int w, int h)
+    {
+        int pw = w + 2, ph = h + 2;
+        for (int k = kept.Count - 1; k >= 0; k--)
+        {
+            int i = kept[k];
+            if (pages[i] is Page p && p.TryAlloc(pw, ph, out int x, out int y))
+            {
+                var slot = new Slot(i, x, y, w, h);
+                p.Live++;
+                UploadPadded(slot, padded);
+                return slot;
+            }
+        }
+
+        return NewPage(pw, ph, w, h, padded, keeps: true);
+    }
+
+    private Slot NewPage(int pw, int ph, int w, int h, byte[] padded, bool keeps)
+    {
         var page = Page.Create(store);
         int index = pages.IndexOf(null);
         if (index < 0)
@@ -98,7 +129,15 @@ internal sealed class AtlasPages : IDisposable
             pages[index] = page;
         }
 
-        Opened(index);
+        if (keeps)
+        {
+            kept.Add(index);
+        }
+        else
+        {
+            Opened(index);
+        }
+
         page.TryAlloc(pw, ph, out int px, out int py);
         page.Live++;
         var made = new Slot(index, px, py, w, h);
@@ -161,6 +200,7 @@ internal sealed class AtlasPages : IDisposable
             store.Free(page.Id);
             pages[slot.Page] = null;
             open.Remove(slot.Page);
+            kept.Remove(slot.Page);
         }
     }
 
@@ -176,6 +216,7 @@ internal sealed class AtlasPages : IDisposable
 
         pages.Clear();
         open.Clear();
+        kept.Clear();
     }
 
     /// <summary>A picture's place: its page and the corner of its bordered rectangle.</summary>

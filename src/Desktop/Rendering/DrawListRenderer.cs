@@ -67,6 +67,22 @@ internal sealed unsafe class DrawListRenderer : IDisposable
     /// <summary>Seconds of game time given to every shader with a <c>_Time</c> uniform that its material does not set.</summary>
     public float ShaderTime { get; set; }
 
+    private (int Textures, int Outlines) sceneStart = (int.MinValue, int.MinValue);
+
+    /// <summary>Notes that the next frame drawn is a new scene's first.</summary>
+    public void MarkSceneStart() => sceneStart = (textures.Frame + 1, outlines.Frame + 1);
+
+    /// <summary>
+    /// Frees the pictures and outlines not drawn since the scene marked last arrived: the scene
+    /// before it took them along (its textures need not be destroyed with it), and the idle
+    /// sweep would keep them for hundreds of drawn frames, which a resting host does not draw.
+    /// </summary>
+    public void DropBeforeSceneStart()
+    {
+        textures.DropUnusedSince(sceneStart.Textures);
+        outlines.DropUnusedSince(sceneStart.Outlines);
+    }
+
     /// <summary>Set to draw every command every frame (the benchmark's full-redraw figure).</summary>
     public bool PrefixCacheEnabled { get; set; } = true;
 

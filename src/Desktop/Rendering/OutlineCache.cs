@@ -259,14 +259,20 @@ internal sealed class OutlineCache
         return true;
     }
 
-    private void Sweep()
+    /// <summary>The number of the frame being drawn (or last drawn).</summary>
+    public int Frame => frame;
+
+    /// <summary>Frees every outline not drawn since frame <paramref name="since"/> (a scene gone, say).</summary>
+    public void DropUnusedSince(int since) => Sweep(since);
+
+    private void Sweep(int usedSince = int.MinValue)
     {
         sweep.Clear();
         foreach (var (t, list) in entries)
         {
             for (int i = list.Count - 1; i >= 0; i--)
             {
-                if (t.IsDestroyed || frame - list[i].LastUsed > TextureCache.IDLE_FRAMES)
+                if (t.IsDestroyed || frame - list[i].LastUsed > TextureCache.IDLE_FRAMES || list[i].LastUsed < usedSince)
                 {
                     if (list[i].Placed)
                     {

@@ -195,12 +195,22 @@ internal sealed unsafe class TextureCache : IDisposable
         return gpu;
     }
 
-    private void Sweep(Dictionary<EngineTexture, Entry> entries)
+    /// <summary>The number of the frame being drawn (or last drawn).</summary>
+    public int Frame => frame;
+
+    /// <summary>Frees every copy not drawn since frame <paramref name="since"/> (a scene gone, say).</summary>
+    public void DropUnusedSince(int since)
+    {
+        Sweep(packed, since);
+        Sweep(own, since);
+    }
+
+    private void Sweep(Dictionary<EngineTexture, Entry> entries, int usedSince = int.MinValue)
     {
         sweep.Clear();
         foreach (var (t, e) in entries)
         {
-            if (t.IsDestroyed || frame - e.LastUsed > IDLE_FRAMES)
+            if (t.IsDestroyed || frame - e.LastUsed > IDLE_FRAMES || e.LastUsed < usedSince)
             {
                 sweep.Add(t);
             }

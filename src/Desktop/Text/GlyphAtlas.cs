@@ -255,7 +255,7 @@ internal sealed unsafe class GlyphAtlas : IDisposable
             }
         }
 
-        var slot = pages.PlacePadded(padded, w, h);
+        var slot = pages.PlaceKept(padded, w, h);
         pagesUsed.Add(slot.Page);
         g.Page = slot.Page;
         g.Source = new Rectangle(slot.X + 1, slot.Y + 1, w, h);
