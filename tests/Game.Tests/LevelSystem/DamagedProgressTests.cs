@@ -37,6 +37,9 @@ public sealed class DamagedProgressTests : LevelTestBase, IDisposable
         { "flipped bit in a member name", "\"status\":2", "\"statur\":2" },
         { "flipped bit in the level id", "\"levelID\":4", "\"levelID\":5" },
         { "stars out of range", "\"starsEarned\":0", "\"starsEarned\":9" },
+        { "negative score", "\"bestScore\":400", "\"bestScore\":-400" },
+        { "negative time", "\"bestTime\":4", "\"bestTime\":-4" },
+        { "negative hint count", "\"hintsUsed\":0", "\"hintsUsed\":-1" },
         { "duplicated key", "\"bestScore\":400", "\"bestScore\":400,\"bestScore\":1" },
         { "entry replaced by null", null!, "null" },
     };

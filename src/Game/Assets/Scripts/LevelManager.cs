@@ -682,7 +682,9 @@ public sealed class LevelManager : Component
     private static bool IsSound(LevelSaveData saved) =>
         Enum.IsDefined(saved.status)
         && saved.starsEarned is >= 0 and <= 3
-        && float.IsFinite(saved.bestTime);
+        && saved.bestScore >= 0
+        && saved.hintsUsed >= 0
+        && float.IsFinite(saved.bestTime) && saved.bestTime >= 0f;
 
     /// <summary>Keeps the stored text aside before a save writes over it; says where, or why not.</summary>
     private string KeepUnreadProgress()
