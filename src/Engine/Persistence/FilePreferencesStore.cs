@@ -170,7 +170,8 @@ public sealed class FilePreferencesStore : PreferencesStore
 
     public override void Flush()
     {
-        if (!dirty && File.Exists(Path))
+        // Nothing changed: nothing to write, and a folder found unusable was reported at start already.
+        if (!dirty && (File.Exists(Path) || FolderProblem is not null))
         {
             return;
         }

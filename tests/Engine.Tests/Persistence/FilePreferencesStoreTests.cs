@@ -290,13 +290,18 @@ public sealed class FilePreferencesStoreTests : IDisposable
             File.WriteAllText(Path.Combine(dir, "data"), "a file");
         }
 
-        using var world = World.CreateHeadless(preferences: new FilePreferencesStore(Path.Combine(folder, "prefs.json")));
+        var world = World.CreateHeadless(preferences: new FilePreferencesStore(Path.Combine(folder, "prefs.json")));
         var store = (FilePreferencesStore)world.Preferences;
 
         Assert.NotNull(store.FolderProblem);
         Assert.Contains(folder, store.FolderProblem, StringComparison.Ordinal);
         Assert.StartsWith("进度不会被保存", store.FolderProblem, StringComparison.Ordinal);
-        Assert.Equal(store.FolderProblem, Assert.Single(world.Memory!.Of(LogLevel.Error)));
+        var log = world.Memory!;
+        Assert.Equal(store.FolderProblem, Assert.Single(log.Of(LogLevel.Error)));
+
+        // Quitting with nothing changed has nothing to write: the start line stays the only one.
+        world.Dispose();
+        Assert.Equal(store.FolderProblem, Assert.Single(log.Of(LogLevel.Error)));
         store.SetString("k", "v");
         Assert.Equal("v", store.GetString("k"));
         Assert.ThrowsAny<IOException>(store.Flush);
