@@ -30,6 +30,9 @@ public sealed class FreeTable : Component
     public TextLabel? messageLabel;
     public TextLabel? bannerLabel;
 
+    /// <summary>Panels over the table (the picker, the boards in progress): Esc closes an open one before it leaves the table.</summary>
+    public readonly List<SceneObject> panels = new();
+
     /// <summary>The piece count the player asked for; the grid makes it fit the picture.</summary>
     public int wish = 100;
     public int seed = 1;
@@ -239,6 +242,9 @@ public sealed class FreeTable : Component
 
     public void Fit() => camera?.Fit();
 
+    /// <summary>Back to the main menu; the board was kept after its last move.</summary>
+    public void Leave() => World.Scenes.Load(MainMenuScene.NAME);
+
     protected override void OnUpdate()
     {
         if (pending is not null)
@@ -271,6 +277,20 @@ public sealed class FreeTable : Component
         if (input.KeyWentDown(Key.S))
         {
             Spread();
+        }
+
+        // While the path box has the keyboard, Esc is its own (it leaves the box) and reads as not pressed here.
+        if (input.KeyWentDown(Key.Escape))
+        {
+            var open = panels.FirstOrDefault(p => p.ActiveSelf);
+            if (open is not null)
+            {
+                open.SetActive(false);
+            }
+            else
+            {
+                Leave();
+            }
         }
 
         if (board is null || board.IsDestroyed)

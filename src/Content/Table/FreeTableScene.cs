@@ -70,6 +70,8 @@ public static class FreeTableScene
 
         var picker = BuildPanel(hud, "Picker");
         var resume = BuildPanel(hud, "ResumeList");
+        table.panels.Add(picker);
+        table.panels.Add(resume);
         float x = -880f;
         void Add(string name, string caption, float width, Action click)
         {
@@ -88,6 +90,8 @@ public static class FreeTableScene
         Add("GhostButton", "虚影", 110f, table.ToggleGhost);
         Add("FitButton", "适应", 110f, table.Fit);
         Add("ResumeButton", "继续", 110f, () => OpenResumeList(resume, world, (name, save) => ResumeBoard(world, table, name, save)));
+        x += 40f;
+        Add("TableMenuButton", "‹ 菜单", 130f, table.Leave);
         table.gridLabel.Rect.anchoredPosition = new Vec2(-880f + 110f + 10f + 60f + 10f + 130f, 0f);
 
         // Reached from the menu's list of boards in progress: that board, else a new one.

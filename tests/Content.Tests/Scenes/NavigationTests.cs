@@ -1,4 +1,5 @@
 using Content.Scenes;
+using Content.Table;
 using Engine;
 using Engine.Logging;
 using Engine.UI;
@@ -64,6 +65,51 @@ public sealed class NavigationTests : IDisposable
 
         Assert.Empty(world.Memory!.Of(LogLevel.Error));
         Assert.Empty(world.Memory.Of(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void TheBigTableReachedThroughFreePlayLeadsBackToTheMenu()
+    {
+        Through("FreePlayButton", FreePlayScene.NAME);
+        Through("BigTable", FreeTableScene.NAME);
+        Through("TableMenuButton", MainMenuScene.NAME);
+        Assert.Empty(world.Memory!.Of(LogLevel.Error));
+    }
+
+    [Fact]
+    public void EscapeOnTheBigTableLeavesThePathBoxThenClosesThePickerThenLeadsBackToTheMenu()
+    {
+        Through("FreePlayButton", FreePlayScene.NAME);
+        Through("BigTable", FreeTableScene.NAME);
+        Play.Tap(world, "PickButton");
+        Play.Tap(world, "PathBox");
+        Assert.True(world.Input.Typing);
+        var picker = world.FindObject("Picker")!;
+
+        // As the window sends it: the key and, for a text field, its editing entry.
+        void Escape()
+        {
+            world.Input.QueueTextKey(Engine.Input.Key.Escape);
+            world.Input.QueueKeyDown(Engine.Input.Key.Escape);
+            Play.Seconds(world, 0.2f);
+        }
+
+        Escape();
+        Assert.False(world.Input.Typing);
+        Assert.True(picker.ActiveSelf);
+        Assert.False(Service.IsChangingScene);
+
+        Escape();
+        Assert.False(picker.ActiveSelf);
+        Assert.False(Service.IsChangingScene);
+        Assert.Equal(FreeTableScene.NAME, world.Scenes.ActiveSceneName);
+
+        world.Input.QueueTextKey(Engine.Input.Key.Escape);
+        world.Input.QueueKeyDown(Engine.Input.Key.Escape);
+        world.Step(Play.FRAME);
+        world.Step(Play.FRAME);
+        Assert.True(Service.IsChangingScene, "no switch-off after Esc");
+        Play.Until(world, () => world.Scenes.ActiveSceneName == MainMenuScene.NAME, what: "the menu");
     }
 
     [Fact]

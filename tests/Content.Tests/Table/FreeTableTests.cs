@@ -47,7 +47,7 @@ public sealed class FreeTableTests : IDisposable
 
         float below = ((UiRect)shaped.FindObject("BottomBar")!.Transform).WorldRect.YMax;
         float above = ((UiRect)shaped.FindObject("TopBar")!.Transform).WorldRect.YMin;
-        var bars = new[] { "TopBar", "BottomBar", "PickButton", "ResumeButton" }.Select(n => ((UiRect)shaped.FindObject(n)!.Transform).WorldRect).ToList();
+        var bars = new[] { "TopBar", "BottomBar", "PickButton", "ResumeButton", "TableMenuButton" }.Select(n => ((UiRect)shaped.FindObject(n)!.Transform).WorldRect).ToList();
         Assert.All(bars, r => Assert.True(r.XMin >= -0.5f && r.XMax <= width + 0.5f && r.YMin >= -0.5f && r.YMax <= height + 0.5f, r.ToString()));
         var pieces = shaped.Find<FreeTable>()!.Board!.puzzlePieces.Select(p => ((UiRect)p.Transform).WorldRect).ToList();
         Assert.NotEmpty(pieces);
