@@ -139,7 +139,15 @@ public sealed class RecordFolder : RecordStore
     /// <summary>Removes a record, if present.</summary>
     public override void Delete(string name)
     {
-        File.Delete(PathOf(name));
+        var path = PathOf(name);
+
+        // The folder is made by the first write: before that there is nothing to remove.
+        if (!System.IO.Directory.Exists(Directory))
+        {
+            return;
+        }
+
+        File.Delete(path);
         FlushDirectory();
     }
 

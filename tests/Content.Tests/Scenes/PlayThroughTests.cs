@@ -213,6 +213,42 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Equal("提示 (0)", Caption());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_fresh_shuffle_before_any_move_in_a_new_data_folder_plays_on(bool fromPause)
+    {
+        // The boards folder is made by the first save only: a fresh shuffle before any move has no record to forget.
+        string data = Directory.CreateTempSubdirectory("fresh-data-").FullName;
+        try
+        {
+            world.Records = new RecordFolder(Path.Combine(data, "boards"), world.Log);
+            Play.Tap(world, "ContinueButton");
+            WaitForLevel(1);
+            var play = world.Find<LevelPlay>()!;
+            if (fromPause)
+            {
+                world.Input.QueueKeyDown(Key.Escape);
+                world.Step(Play.FRAME);
+                Play.Tap(world, "RestartButton");
+            }
+            else
+            {
+                Play.Tap(world, "ReplayButton");
+            }
+
+            Play.Seconds(world, 3f);
+            Assert.False(play.Paused);
+            Assert.Equal(1, world.Find<LevelPlay>()!.levelID);
+            Assert.Empty(world.Memory!.Of(LogLevel.Error));
+            SolveCurrentBoard();
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
     [Fact]
     public void Esc_pauses_the_clock_and_the_pause_panel_leads_back_or_to_the_menu()
     {

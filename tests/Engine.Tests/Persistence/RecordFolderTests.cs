@@ -14,6 +14,8 @@ public sealed class RecordFolderTests : IDisposable
         var folder = new RecordFolder(dir);
         Assert.Empty(folder.Names());
         Assert.Null(folder.Read("a"));
+        folder.Delete("a"); // nothing written yet: the folder is not there either
+        Assert.False(Directory.Exists(dir));
 
         folder.Write("b-2", "{\"x\":\"二\"}");
         folder.Write("a_1", "one");
