@@ -5,7 +5,8 @@ namespace Content.Boards;
 /// <summary>
 /// Keeps a board in progress in the world's record store: puts a saved board back on its first
 /// frame, saves after every drop (and whenever asked, after a spread say), and removes the record
-/// once the board is finished. A crash or a quit loses at most the move being made.
+/// once the board is finished. A hint taken and the board left (for the menu, or a quit) save too, so
+/// the run's time and hints stay with it; a crash loses at most the move being made.
 /// </summary>
 public sealed class BoardKeeper : Component
 {
@@ -57,6 +58,12 @@ public sealed class BoardKeeper : Component
             }
         }
 
+        Write();
+    }
+
+    /// <summary>Writes the record with the pieces as last saved and the run's time and hints as they are now.</summary>
+    private void Write()
+    {
         if (runState is not null)
         {
             (header.elapsed, header.hintsUsed) = runState();
@@ -128,6 +135,11 @@ public sealed class BoardKeeper : Component
             header.moves++;
             Save();
         }
+        else if (header.moves > 0 && runState is not null && runState().Hints != header.hintsUsed)
+        {
+            // A hint taken is kept at once: leaving would otherwise hand it back.
+            Save();
+        }
 
         if (held < 0)
         {
@@ -139,6 +151,17 @@ public sealed class BoardKeeper : Component
                     break;
                 }
             }
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        // A level left for the menu or quit keeps the time since the last drop. Its pieces are gone by
+        // now, so they are written as last saved (every drop saves); a free board has no time to keep.
+        if (runState is not null && started && !finished && header.moves > 0 && header.positions.Count > 0
+            && board is not null && !board.isPuzzleCompleted)
+        {
+            Write();
         }
     }
 
@@ -160,6 +183,8 @@ public sealed class BoardKeeper : Component
         }
 
         header.moves = save.moves;
+        header.positions = new List<float>(save.positions);
+        header.home = new List<int>(save.home);
         header.elapsed = save.elapsed;
         header.hintsUsed = save.hintsUsed;
         restored?.Invoke(save);

@@ -112,6 +112,43 @@ public sealed class BoardKeeperTests : IDisposable
         Assert.Equal(9, world.Find<PuzzleManager>()!.puzzlePieces.Count);
     }
 
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_hint_and_the_time_since_the_last_drop_are_kept_when_the_board_is_left(bool quit)
+    {
+        var world = Open("EasyLevel");
+        DragSomeLoosePiece(world);
+        var play = world.Find<LevelPlay>()!;
+        play.UseHint();
+        for (int i = 0; i < 600; i++)
+        {
+            world.Step(FRAME);
+        }
+
+        float elapsed = play.Elapsed;
+        if (quit)
+        {
+            world.Dispose();
+        }
+        else
+        {
+            // Back to the menu through the level's own button, its switch-off played out.
+            world.FindObject("MenuButton")!.GetComponent<UiButton>()!.Click();
+            for (int i = 0; i < 300; i++)
+            {
+                world.Step(FRAME);
+            }
+
+            Assert.Null(world.Find<LevelPlay>());
+        }
+
+        var again = Open("EasyLevel").Find<LevelPlay>()!;
+        Assert.Equal(1, again.HintsUsed);
+        Assert.Equal(elapsed, again.Elapsed, 0.05f);
+    }
+
     private World Open(string scene)
     {
         var world = World.CreateHeadless(seed: 3);
