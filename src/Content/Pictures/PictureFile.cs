@@ -109,7 +109,8 @@ public sealed class PictureFile : IDisposable
         if (codec is null)
         {
             data.Dispose();
-            var kind = result == SKCodecResult.IncompleteInput ? PictureFault.Truncated : PictureFault.NotAPicture;
+            // The codec also answers "incomplete" for anything too short to tell the kinds apart.
+            var kind = result == SKCodecResult.IncompleteInput && StartsLikeAPicture(bytes) ? PictureFault.Truncated : PictureFault.NotAPicture;
             return Fail(kind, kind == PictureFault.Truncated
                 ? Text.Format("图片文件 {0} 不完整，无法打开", name)
                 : Text.Format("{0} 不是可用的图片（支持 PNG、JPEG、WebP、BMP）", name), out fault, out message);
@@ -136,6 +137,13 @@ public sealed class PictureFile : IDisposable
         message = string.Empty;
         return new PictureFile(path, data, codec);
     }
+
+    /// <summary>Whether the bytes begin as a PNG, JPEG, WebP or BMP file does.</summary>
+    private static bool StartsLikeAPicture(ReadOnlySpan<byte> b) =>
+        b.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G'])
+        || b.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF])
+        || b.StartsWith("RIFF"u8)
+        || b.StartsWith("BM"u8);
 
     /// <summary>
     /// Decodes the picture scaled to exactly <paramref name="width"/> x <paramref name="height"/>

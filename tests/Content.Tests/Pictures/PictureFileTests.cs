@@ -135,6 +135,8 @@ public sealed class PictureFileTests : IDisposable
     public static TheoryData<string, PictureFault> BadFiles() => new()
     {
         { "text", PictureFault.NotAPicture },
+        { "short-text", PictureFault.NotAPicture },
+        { "short-png", PictureFault.Truncated },
         { "empty", PictureFault.NotAPicture },
         { "gif", PictureFault.NotAPicture },
         { "truncated-png", PictureFault.Truncated },
@@ -155,6 +157,13 @@ public sealed class PictureFileTests : IDisposable
         {
             case "text":
                 File.WriteAllText(path, "这不是图片 — just some words\n");
+                break;
+            case "short-text":
+                // Shorter than the codec reads to tell the kinds apart.
+                File.WriteAllText(path, "no picture here");
+                break;
+            case "short-png":
+                File.WriteAllBytes(path, PictureFixtures.Encode(SKEncodedImageFormat.Png, 200, 150)[..20]);
                 break;
             case "empty":
                 File.WriteAllBytes(path, []);
