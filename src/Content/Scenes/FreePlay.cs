@@ -106,13 +106,15 @@ public sealed class FreePlay : Component
         var container = UiBuild.Rect(slot, "PuzzleContainer", Vec2.Zero, size / scale);
         container.localScale = new Vec3(scale, scale, 1f);
         var pieces = PuzzleScene.AddPieces(container, picture, columns, rows, seed, new HashSet<int>(), 1f / scale);
-        var tray = PuzzleScene.TrayPositions(pieces.Count, size, cell, seed);
-        for (int i = 0; i < tray.Length; i++)
-        {
-            tray[i] /= scale;
-        }
 
-        KeepOnScreen(container, scale);
+        // The board shrinks until every piece has a tray slot of its own between the bars.
+        var pieceSize = new Vec2(pieces.Max(p => p.Picture.Width), pieces.Max(p => p.Picture.Height));
+        var (fit, area, slots) = LevelScreen.Tray(TrayRoom, size, pieceSize, pieces.Count, JigsawCut.Margin(cell, cell));
+        boardSlot.anchoredPosition = area.Center;
+        boardSlot.localScale = new Vec3(fit, fit, 1f);
+        var tray = LayTray(slots, area.Center, fit * scale, pieces.Count);
+
+        KeepOnScreen(container, area.Center, fit * scale);
         var site = new SceneObject(World, "InitialSite", slot).AddComponent<InitialSite>(s => s.manualPositions = tray);
         board = new SceneObject(World, "PuzzleManager").AddComponent<PuzzleManager>(m =>
         {
@@ -230,12 +232,29 @@ public sealed class FreePlay : Component
         }
     }
 
+    /// <summary>Between the top row of buttons and the bottom bar, in reference units: the board and its tray share it.</summary>
+    public static readonly Rect TrayRoom = Rect.FromMinMax(-936f, -430f, 936f, 365f);
+
+    // One slot for each piece (in a seeded order), so whichever pieces a preset leaves loose lie apart.
+    private Vec3[] LayTray(List<Vec2> slots, Vec2 centre, float scale, int count)
+    {
+        var rng = new Random(seed ^ 0x5EED);
+        var order = slots.OrderBy(_ => rng.Next()).ToList();
+        var positions = new Vec3[count];
+        for (int i = 0; i < count && order.Count > 0; i++)
+        {
+            var p = (order[i % order.Count] - centre) / scale;
+            positions[i] = new Vec3(p.x, p.y, 0f);
+        }
+
+        return positions;
+    }
+
     // The canvas clamp measures from the container's centre in unscaled units; bounds in the
     // container's own units keep every piece wholly on the reference screen instead.
-    private static void KeepOnScreen(UiRect container, float scale)
+    private static void KeepOnScreen(UiRect container, Vec2 centre, float scale)
     {
         var half = UiBuild.Reference * 0.5f;
-        var centre = PuzzleScene.BoardCentre;
         foreach (var drag in container.Object.GetComponentsInChildren<DraggableUIObject>())
         {
             var s = ((UiRect)drag.Transform).sizeDelta * 0.5f;

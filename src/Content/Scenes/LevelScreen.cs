@@ -169,31 +169,8 @@ public sealed class LevelScreen
             play = Rect.FromMinMax(play.x, play.y, play.x + play.width, play.y + 1f);
         }
 
-        // The largest board scale (up to its own size) that leaves a slot for every loose piece.
+        var (best, area, slots) = Tray(play, boardSize, pieceSize, loose, border);
         bool tall = play.height > play.width;
-        float most = MathF.Min(1f, MathF.Min(play.width / (boardSize.x + (2f * border)), play.height / (boardSize.y + (2f * border))));
-        float best = most;
-        var slots = Fit(play, boardSize, pieceSize, border, tall, best, out var area);
-        if (slots.Count < loose)
-        {
-            float low = 0.02f, high = most;
-            best = low;
-            for (int i = 0; i < 24; i++)
-            {
-                float k = (low + high) / 2f;
-                if (Fit(play, boardSize, pieceSize, border, tall, k, out _).Count >= loose)
-                {
-                    low = k;
-                    best = k;
-                }
-                else
-                {
-                    high = k;
-                }
-            }
-
-            slots = Fit(play, boardSize, pieceSize, border, tall, best, out area);
-        }
 
         // The complete panel beside the finished picture, over the emptied tray; over the picture
         // only when the room beside it is too small to read the panel.
@@ -240,6 +217,42 @@ public sealed class LevelScreen
             FailedAt = failedAt,
             FailedScale = failedScale,
         };
+    }
+
+    /// <summary>
+    /// The largest board scale (up to its own size) in <paramref name="play"/> that leaves a tray
+    /// slot, in canvas units, for every one of <paramref name="loose"/> pieces; the board's area
+    /// with its <paramref name="border"/> (board units) goes with it.
+    /// </summary>
+    public static (float Scale, Rect Area, List<Vec2> Slots) Tray(Rect play, Vec2 boardSize, Vec2 pieceSize, int loose, float border = FRAME)
+    {
+        border = MathF.Max(border, FRAME);
+        bool tall = play.height > play.width;
+        float most = MathF.Min(1f, MathF.Min(play.width / (boardSize.x + (2f * border)), play.height / (boardSize.y + (2f * border))));
+        float best = most;
+        var slots = Fit(play, boardSize, pieceSize, border, tall, best, out var area);
+        if (slots.Count < loose)
+        {
+            float low = 0.02f, high = most;
+            best = low;
+            for (int i = 0; i < 24; i++)
+            {
+                float k = (low + high) / 2f;
+                if (Fit(play, boardSize, pieceSize, border, tall, k, out _).Count >= loose)
+                {
+                    low = k;
+                    best = k;
+                }
+                else
+                {
+                    high = k;
+                }
+            }
+
+            slots = Fit(play, boardSize, pieceSize, border, tall, best, out area);
+        }
+
+        return (best, area, slots);
     }
 
     /// <summary>

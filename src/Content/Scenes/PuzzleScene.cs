@@ -310,39 +310,6 @@ public static class PuzzleScene
             .ToHashSet();
     }
 
-    /// <summary>
-    /// Start positions in the tray right of the board, in the container's space: a jittered grid
-    /// over the tray, filled in a seeded random order, so the pile covers the tray evenly.
-    /// </summary>
-    public static Vec3[] TrayPositions(int count, Vec2 boardSize, int cell, int seed)
-    {
-        var rng = new Random(seed ^ 0x5EED);
-        float half = (cell + (2 * JigsawCut.Margin(cell, cell))) * 0.5f;
-        float left = (boardSize.x / 2f) + half + 40f;
-        float right = MathF.Max(left, 960f - BoardCentre.x - half);
-        float bottom = -435f - BoardCentre.y + half; // above the buttons
-        float top = MathF.Max(bottom, 395f - BoardCentre.y - half); // below the labels
-        int columns = Math.Max(1, (int)MathF.Round(MathF.Sqrt(count * (right - left + cell) / (top - bottom + cell))));
-        int rows = (count + columns - 1) / columns;
-        float stepX = columns > 1 ? (right - left) / (columns - 1) : 0f;
-        float stepY = rows > 1 ? (top - bottom) / (rows - 1) : 0f;
-        var slots = Enumerable.Range(0, columns * rows).OrderBy(_ => rng.Next()).Take(count).ToArray();
-        var positions = new Vec3[count];
-        for (int i = 0; i < count; i++)
-        {
-            int c = slots[i] % columns;
-            int r = slots[i] / columns;
-            float jx = ((float)rng.NextDouble() - 0.5f) * stepX * 0.3f;
-            float jy = ((float)rng.NextDouble() - 0.5f) * stepY * 0.3f;
-            positions[i] = new Vec3(
-                Math.Clamp(left + (c * stepX) + jx, left, right),
-                Math.Clamp(top - (r * stepY) + jy, bottom, top),
-                0f);
-        }
-
-        return positions;
-    }
-
     /// <summary>Two moth tokens at the bottom left of the screen, on <paramref name="board"/>.</summary>
     public static List<MothDraggable> AddMoths(World world, SceneObject root, PuzzleManager board) =>
         AddMoths(world, root, board, new Vec2(-880f, -480f));

@@ -1,6 +1,7 @@
 using Content.Scenes;
 using Engine;
 using Engine.Logging;
+using Engine.Render;
 using Engine.UI;
 using TestSupport;
 
@@ -143,6 +144,61 @@ public sealed class FreePlaySceneTests : IDisposable
 
         Assert.True(Board.isPuzzleCompleted, "not home: " + string.Join(",", Board.puzzlePieces.Where(p => !p.isInCorrectPosition).Select(p => p.pieceID)));
         Assert.True(world.FindObject("BannerPanel")!.ActiveInHierarchy);
+    }
+
+    public static TheoryData<int, int, int> SizesAtShapes()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (var (w, h) in new[] { (1280, 720), (1000, 1000) })
+        {
+            for (int side = FreePlay.MIN_SIZE; side <= FreePlay.MAX_SIZE; side++)
+            {
+                data.Add(side, w, h);
+            }
+        }
+
+        return data;
+    }
+
+    // A pixel in from each edge, so pieces that only touch do not count as covering.
+    private static Rect Inner(Component c)
+    {
+        var r = ((UiRect)c.Transform).WorldRect;
+        return Rect.FromMinMax(r.x + 1f, r.y + 1f, r.XMax - 1f, r.YMax - 1f);
+    }
+
+    private void AssertTrayApart(string when)
+    {
+        var screen = new Rect(0f, 0f, world.Screen.Width, world.Screen.Height);
+        var frame = Inner(world.FindObject("BoardFrame")!.Transform);
+        var buttons = world.FindAll<UiButton>().Where(b => b.Object.ActiveInHierarchy).Select(b => (b.Name, Rect: Inner(b))).ToList();
+        var loose = Board.puzzlePieces.Where(p => !p.isFixed).Select(p => (p.pieceID, Rect: Inner(p))).ToList();
+        Assert.NotEmpty(loose);
+        foreach (var (id, rect) in loose)
+        {
+            Assert.True(rect.x >= screen.x && rect.y >= screen.y && rect.XMax <= screen.XMax && rect.YMax <= screen.YMax, $"{when}: piece {id} at {rect} out of view");
+            Assert.False(rect.Overlaps(frame), $"{when}: piece {id} over the board");
+            Assert.DoesNotContain(buttons, b => b.Rect.Overlaps(rect));
+            Assert.DoesNotContain(loose, o => o.pieceID > id && o.Rect.Overlaps(rect));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(SizesAtShapes))]
+    public void Loose_pieces_start_apart_and_in_view_and_stay_so_after_a_preset(int side, int width, int height)
+    {
+        world.Screen.SetSize(width, height);
+        world.Step(Play.FRAME);
+        Tap("Size" + side);
+        world.Step(Play.FRAME);
+        Assert.Equal(side * side, Board.puzzlePieces.Count);
+        AssertTrayApart(Text.Format("{0}x{0} at the start", side));
+
+        foreach (var preset in new[] { "Preset_Easy", "Preset_Random", "Preset_Clear" })
+        {
+            Tap(preset);
+            AssertTrayApart(Text.Format("{0}x{0} after {1}", side, preset));
+        }
     }
 
     // The new board counts its pieces a frame after it is made: the line must catch up with it.
