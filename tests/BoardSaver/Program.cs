@@ -13,9 +13,9 @@ namespace BoardSaver;
 /// Plays boards in progress over one records folder, a drag at a time, each saved by its keeper
 /// after the drop, until the process is killed. Every line it prints is a fact about the folder
 /// that holds from then on: "resumed NAME MOVES" once a board is back as the folder had it,
-/// "saved NAME MOVES" once a save has returned, "finished NAME" once a board is done and its
-/// record gone. Warnings and errors of the boards' worlds go to the standard error. Arguments:
-/// the records folder, a seed.
+/// "saved NAME MOVES" once a save has returned, "removing NAME" just before a record is deleted,
+/// "finished NAME" once a board is done and its record gone. Warnings and errors of the boards'
+/// worlds go to the standard error. Arguments: the records folder, a seed.
 /// </summary>
 public static class Program
 {
@@ -29,10 +29,10 @@ public static class Program
         var boards = new List<Board>();
         foreach (var scene in levelScenes)
         {
-            boards.Add(new Board(folder, scene));
+            boards.Add(new Board(folder, scene, output));
         }
 
-        boards.Add(new Board(folder, FreeTableScene.NAME));
+        boards.Add(new Board(folder, FreeTableScene.NAME, output));
         foreach (var b in boards)
         {
             output.WriteLine(b.Resumed());
@@ -63,12 +63,12 @@ public static class Program
         private readonly World world;
         private readonly string scene;
 
-        public Board(string folder, string scene)
+        public Board(string folder, string scene, TextWriter output)
         {
             this.scene = scene;
             world = World.CreateHeadless(seed: 7);
             world.Screen.SetSize(1920, 1080);
-            world.Records = new RecordFolder(folder, world.Log);
+            world.Records = new SayingRecords(new RecordFolder(folder, world.Log), output);
 
             // Warnings and errors (a save that failed, say) go to the standard error for the test to see.
             world.Log.AddSink(new Engine.Logging.ConsoleLogSink(Console.Error) { MinimumLevel = Engine.Logging.LogLevel.Warning });

@@ -41,23 +41,38 @@ public sealed class BoardKillTests(ITestOutputHelper output) : IDisposable
         {
             var lines = RunAndKill(random.Next(), random.Next(MAX_DELAY_MS));
             string what = Text.Format("kill {0} (seed {1})", kill, SEED);
+
+            // Records whose delete the child had begun, with what they held then: the kill may have
+            // come before the delete went through, or after it but before the board was reported finished.
+            var removing = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var line in lines)
             {
                 var parts = line.Split(' ');
                 string name = parts[1];
                 switch (parts[0])
                 {
+                    case "removing":
+                        removing[name] = expected.GetValueOrDefault(name);
+                        expected.Remove(name);
+                        break;
+                    case "saved" when removing.TryGetValue(name, out int before) && before + 1 == int.Parse(parts[2]):
+                        // The drop that finished the board was saved before its record went, and said so after.
+                        removing[name] = before + 1;
+                        saves++;
+                        break;
                     case "resumed":
                         // The board came back with what the folder held at the last check.
                         Assert.True(expected.GetValueOrDefault(name) == int.Parse(parts[2]), what + ": " + line + ", the folder held " + expected.GetValueOrDefault(name));
                         resumes++;
                         break;
                     case "saved":
+                        removing.Remove(name);
                         Assert.True(expected.GetValueOrDefault(name) + 1 == int.Parse(parts[2]), what + ": " + line + " after " + expected.GetValueOrDefault(name));
                         expected[name] = int.Parse(parts[2]);
                         saves++;
                         break;
                     case "finished":
+                        removing.Remove(name);
                         expected.Remove(name);
                         finished++;
                         break;
@@ -71,6 +86,15 @@ public sealed class BoardKillTests(ITestOutputHelper output) : IDisposable
             var log = NewLog(out var sink);
             var store = new RecordFolder(Path.Combine(dir, "boards"), log);
             var names = store.Names();
+            foreach (var (name, held) in removing)
+            {
+                if (names.Contains(name))
+                {
+                    // Killed between saying so and the delete: the record stands as it was.
+                    expected[name] = held;
+                }
+            }
+
             foreach (var name in names)
             {
                 var save = BoardSave.Read(store, name, log);
