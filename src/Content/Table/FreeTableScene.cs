@@ -150,12 +150,13 @@ public static class FreeTableScene
             }
         }
 
-        var box = UiBuild.TextField(panel, "PathBox", new Vec2(-100f, 305f), new Vec2(1160f, 56f), "输入图片路径, 按回车打开", 24f, new Rgba(0.96f, 0.93f, 0.86f, 1f), new Rgba(0.12f, 0.1f, 0.08f, 1f), OpenTyped);
-        UiBuild.Button(panel, "OpenPath", new Vec2(600f, 305f), new Vec2(160f, 56f), "打开", buttonColor, () => OpenTyped(box.Text));
+        var box = UiBuild.TextField(panel, "PathBox", new Vec2(-180f, 305f), new Vec2(1000f, 56f), "输入图片路径, 按回车打开", 24f, new Rgba(0.96f, 0.93f, 0.86f, 1f), new Rgba(0.12f, 0.1f, 0.08f, 1f), OpenTyped);
+        UiBuild.Button(panel, "OpenPath", new Vec2(420f, 305f), new Vec2(160f, 56f), "打开", buttonColor, () => OpenTyped(box.Text));
         for (int i = 0; i < entries.Count; i++)
         {
             var entry = entries[i];
-            var at = new Vec2(-560f + ((i % 5) * 280f), 130f - ((i / 5) * 230f));
+            // Three rows of a thumbnail and its name fit between the message line and the panel bottom.
+            var at = new Vec2(-560f + ((i % 5) * 280f), 150f - ((i / 5) * 210f));
             var button = UiBuild.Button(panel, "Pick_" + i, at, new Vec2(PicturePicker.THUMB_WIDTH, PicturePicker.THUMB_HEIGHT), string.Empty, Rgba.White, () =>
             {
                 panel.SetActive(false);
@@ -172,7 +173,7 @@ public static class FreeTableScene
             UiBuild.Label(panel, "Empty", Vec2.Zero, new Vec2(1400f, 60f), "没有找到图片：可以把图片拖进窗口，或用 --picture 文件 启动", 30f, hudColor);
         }
 
-        UiBuild.Button(panel, "ClosePicker", new Vec2(0f, -370f), new Vec2(200f, 64f), "关闭", buttonColor, () => panel.SetActive(false));
+        UiBuild.Button(panel, "ClosePicker", new Vec2(600f, 305f), new Vec2(160f, 56f), "关闭", buttonColor, () => panel.SetActive(false));
         panel.SetActive(true);
         table.World.Log.Info(Text.Format("[选图] {0} 张图片, 来自 {1}", entries.Count, string.Join(", ", folders)));
     }

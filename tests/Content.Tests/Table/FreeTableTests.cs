@@ -2,6 +2,7 @@ using Content.Boards;
 using Content.Table;
 using Engine;
 using Engine.Logging;
+using Engine.Render;
 using Engine.UI;
 using TestSupport;
 
@@ -150,6 +151,36 @@ public sealed class FreeTableTests : IDisposable
         Assert.Same(board, table.Board);
         Assert.Equal(warnings + 1, world.Memory.Entries.Count(e => e.Level == LogLevel.Warning));
         Assert.Contains("broken.jpg", world.FindObject("Message")!.GetComponent<TextLabel>()!.text);
+    }
+
+    [Fact]
+    public void With_fifteen_pictures_every_thumbnail_and_name_lies_in_the_picker_clear_of_the_close_button_and_the_path_box()
+    {
+        var table = Table;
+        table.pictureHome = dir;
+        Directory.CreateDirectory(Path.Combine(dir, "Pictures"));
+        var png = Pictures.PictureFixtures.Encode(SkiaSharp.SKEncodedImageFormat.Png, 300, 200);
+        for (int i = 0; i < 15; i++)
+        {
+            File.WriteAllBytes(Path.Combine(dir, "Pictures", $"picture-with-a-long-name-{i:00}.png"), png);
+        }
+
+        Play.Tap(world, "PickButton");
+        world.Step(FRAME);
+        world.UpdateLayout();
+
+        Rect RectOf(string name) => ((UiRect)world.FindObject(name)!.Transform).WorldRect;
+        var panel = RectOf("Picker");
+        var fixedParts = new[] { "ClosePicker", "PathBox", "OpenPath", "PickerMessage", "Heading" }.Select(RectOf).ToList();
+        Assert.False(fixedParts[0].Overlaps(fixedParts[1]) || fixedParts[0].Overlaps(fixedParts[2]), "close button over the path box");
+        var grid = Enumerable.Range(0, 15).SelectMany(i => new[] { "Pick_" + i, "PickName_" + i }).ToList();
+        foreach (var name in grid)
+        {
+            var r = RectOf(name);
+            Assert.True(r.XMin >= panel.XMin && r.XMax <= panel.XMax && r.YMin >= panel.YMin && r.YMax <= panel.YMax, $"{name} {r} outside {panel}");
+            Assert.All(fixedParts, f => Assert.False(r.Overlaps(f), $"{name} {r} over {f}"));
+            Assert.All(grid.Where(n => n != name), n => Assert.False(r.Overlaps(RectOf(n)), $"{name} over {n}"));
+        }
     }
 
     [Fact]
