@@ -73,9 +73,20 @@ public static class LevelSelectScene
             b.handleRect = handle.Rect;
         });
 
+        // Drawn over the list's lower edge, which stays on screen at every window shape.
+        var hintPanel = UiBuild.Image(root, "UnlockHint", new Vec2(0f, -470f), new Vec2(1200f, 60f), new Rgba(0.05f, 0.04f, 0.06f, 0.88f), new Picture(UiBuild.PanelTexture(1200, 60, 30f), "Hint"));
+        var hintText = UiBuild.Label(hintPanel.Object, "UnlockHintText", Vec2.Zero, new Vec2(1160f, 60f), string.Empty, 30f, gold);
+        hintPanel.Object.SetActive(false);
+        var hint = root.AddComponent<UnlockHint>(h =>
+        {
+            h.panel = hintPanel.Object;
+            h.label = hintText;
+        });
+
         var template = CardTemplate(world);
         new SceneObject(world, "LevelSelectUI").AddComponent<LevelSelectUI>(ui =>
         {
+            ui.LockedLevelChosen += hint.Show;
             DesignerInfo.SetAuthored(ui, "levelContainer", content);
             DesignerInfo.SetAuthored(ui, "levelButtonPrefab", template);
             DesignerInfo.SetAuthored(ui, "scrollRect", scroll);

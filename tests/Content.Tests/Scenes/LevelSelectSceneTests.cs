@@ -93,4 +93,64 @@ public sealed class LevelSelectSceneTests : IDisposable
         Play.Tap(world, Play.ScreenPointOf(Card(last)));
         Assert.Equal(1, Said(Text.Format("关卡 {0} 未解锁", LevelManager.Instance!.GetLevels()[last].levelID)));
     }
+
+    private SceneObject? HintShowing => world.FindObject("UnlockHint") is { ActiveInHierarchy: true } hint ? hint : null;
+
+    [Theory]
+    [InlineData(1)] // level 2: needs the first level only
+    [InlineData(7)] // level 8: needs level 7 and some stars
+    public void A_tap_on_a_locked_card_shows_what_it_needs_for_a_while_and_starts_nothing(int index)
+    {
+        var level = LevelManager.Instance!.GetLevels()[index];
+        Assert.Equal(LevelStatus.Locked, level.status);
+        var required = LevelManager.Instance.GetLevels().Single(l => l.levelID == level.requiredLevelID);
+        Assert.Null(HintShowing);
+
+        Play.Tap(world, Play.ScreenPointOf(Card(index)));
+        Assert.Equal(1, Said(Text.Format("关卡 {0} 未解锁", level.levelID)));
+        var hint = Assert.IsType<SceneObject>(HintShowing);
+        string line = Play.TextOf(world, "UnlockHintText");
+        Assert.StartsWith(Text.Format("第 {0} 关未解锁：", level.levelID), line);
+        Assert.Contains("需要完成关卡: " + required.levelName, line);
+        Assert.Equal(level.requiredStars > 0, line.Contains(Text.Format("需要星星: {0} (当前: 0)", level.requiredStars)));
+
+        // On screen, and not in the way: a tap on it reaches the card below.
+        world.UpdateLayout();
+        var r = ((UiRect)hint.Transform).WorldRect;
+        Assert.True(r.x >= 0f && r.y >= 0f && r.XMax <= 1920f && r.YMax <= 1080f, "hint at " + r);
+        var under = world.FindObject("Canvas")!.GetComponent<PointerHitTester>()!.HitTest(Play.ScreenPointOf(hint));
+        Assert.NotNull(under);
+        Assert.False(under == hint || under.Transform.Parent == hint.Transform, "the hint took the press");
+        Assert.Equal(LevelSelectScene.NAME, world.Scenes.ActiveSceneName);
+
+        Play.Seconds(world, UnlockHint.SECONDS - 0.5f);
+        Assert.NotNull(HintShowing);
+        Play.Seconds(world, 1f);
+        Assert.Null(HintShowing);
+    }
+
+    [Fact]
+    public void A_second_locked_tap_replaces_the_line_and_keeps_it_up_for_its_own_time()
+    {
+        Play.Tap(world, Play.ScreenPointOf(Card(1)));
+        Play.Seconds(world, UnlockHint.SECONDS - 1f);
+        Play.Tap(world, Play.ScreenPointOf(Card(2)));
+        Assert.StartsWith("第 3 关未解锁：", Play.TextOf(world, "UnlockHintText"));
+        Play.Seconds(world, UnlockHint.SECONDS - 0.5f);
+        Assert.NotNull(HintShowing);
+        Play.Seconds(world, 1f);
+        Assert.Null(HintShowing);
+    }
+
+    [Fact]
+    public void A_tap_on_an_unlocked_card_shows_no_line_and_starts_the_level()
+    {
+        var first = LevelManager.Instance!.GetLevels()[0];
+        Assert.NotEqual(LevelStatus.Locked, first.status);
+        Play.Tap(world, Play.ScreenPointOf(Card(0)));
+        Assert.Null(HintShowing);
+        Assert.Equal(1, Said(Text.Format("选择关卡: {0} - {1}", first.levelID, first.levelName)));
+        Assert.Equal(first.levelID, LevelManager.Instance.CurrentLevelID);
+        Play.Until(world, () => world.Scenes.ActiveSceneName == first.sceneName, what: "the first level");
+    }
 }

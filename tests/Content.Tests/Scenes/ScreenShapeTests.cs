@@ -69,6 +69,10 @@ public sealed class ScreenShapeTests
             AssertOnScreen(world, name);
         }
 
+        // A locked card's line at the foot of the list fits too.
+        Play.Tap(world, Play.ScreenPointOf(world.FindObject("Content")!.Children[1]));
+        AssertOnScreen(world, "UnlockHint");
+
         Play.Tap(world, "BackButton");
         Play.Until(world, () => world.Scenes.ActiveSceneName == MainMenuScene.NAME, what: "the menu");
     }

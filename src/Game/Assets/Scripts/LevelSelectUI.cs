@@ -61,6 +61,9 @@ namespace PuzzleGame.UI
         private List<LevelButton> levelButtons = new();
         private LevelManager? levelManager;
 
+        /// <summary>A locked level was chosen: the level and what it still needs, one line each.</summary>
+        public event Action<LevelData, IReadOnlyList<string>>? LockedLevelChosen;
+
         public void UpdateUI()
         {
             if (!HasManager)
@@ -209,19 +212,26 @@ namespace PuzzleGame.UI
 
         private void ShowUnlockRequirements(LevelData level)
         {
-            var message = new StringBuilder();
-            message.Append(Text.Format("关卡 {0} 未解锁\n", level.levelID));
+            var requirements = new List<string>();
             if (level.requiredLevelID > 0 && levelManager!.Config?.GetLevel(level.requiredLevelID) is { } required)
             {
-                message.Append("需要完成关卡: ").Append(required.levelName).Append('\n');
+                requirements.Add("需要完成关卡: " + required.levelName);
             }
 
             if (level.requiredStars > 0)
             {
-                message.Append(Text.Format("需要星星: {0} (当前: {1})\n", level.requiredStars, levelManager!.TotalStars));
+                requirements.Add(Text.Format("需要星星: {0} (当前: {1})", level.requiredStars, levelManager!.TotalStars));
+            }
+
+            var message = new StringBuilder();
+            message.Append(Text.Format("关卡 {0} 未解锁\n", level.levelID));
+            foreach (var line in requirements)
+            {
+                message.Append(line).Append('\n');
             }
 
             World.Log.Info(message.ToString());
+            LockedLevelChosen?.Invoke(level, requirements);
         }
     }
 
