@@ -139,6 +139,34 @@ public sealed class PictureFile : IDisposable
     }
 
     /// <summary>Whether the bytes begin as a PNG, JPEG, WebP or BMP file does.</summary>
+    /// <summary>
+    /// Whether the file begins as a PNG, JPEG, WebP or BMP picture, judged from its first bytes only;
+    /// empty files, pipes and devices (no length) and files too large to open are not.
+    /// </summary>
+    public static bool HasPictureHeader(FileInfo file)
+    {
+        try
+        {
+            if (!file.Exists || file.Length == 0 || file.Length > MAX_FILE_BYTES)
+            {
+                return false;
+            }
+
+            Span<byte> head = stackalloc byte[12];
+            using var stream = new FileStream(file.FullName, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, bufferSize: 1);
+            int read = stream.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            head = head[..read];
+            return head.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A])
+                || head.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF])
+                || (head.StartsWith("RIFF"u8) && head.Length == 12 && head[8..].SequenceEqual("WEBP"u8))
+                || head.StartsWith("BM"u8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
+        {
+            return false;
+        }
+    }
+
     private static bool StartsLikeAPicture(ReadOnlySpan<byte> b) =>
         b.StartsWith((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G'])
         || b.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xD8, 0xFF])

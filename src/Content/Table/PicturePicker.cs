@@ -81,10 +81,10 @@ public static class PicturePicker
         return System.IO.Path.GetFullPath(typed, home);
     }
 
-    /// <summary>Picture files of the folders (not their subfolders), newest first, at most <paramref name="max"/>.</summary>
+    /// <summary>Files of the folders (not their subfolders) that begin as pictures, newest first, at most <paramref name="max"/>.</summary>
     public static List<string> Files(IEnumerable<string> folders, int max, Engine.Logging.Log? log = null)
     {
-        var found = new List<(string Path, DateTime When)>();
+        var found = new List<(FileInfo File, DateTime When)>();
         foreach (var dir in folders)
         {
             try
@@ -93,7 +93,7 @@ public static class PicturePicker
                 {
                     if (PictureFile.HasPictureExtension(f.Name) && !f.Name.StartsWith('.'))
                     {
-                        found.Add((f.FullName, f.LastWriteTimeUtc));
+                        found.Add((f, f.LastWriteTimeUtc));
                     }
                 }
             }
@@ -103,7 +103,9 @@ public static class PicturePicker
             }
         }
 
-        return found.OrderByDescending(f => f.When).ThenBy(f => f.Path, StringComparer.Ordinal).Select(f => f.Path).Distinct().Take(max).ToList();
+        // Files that are no pictures are passed over by their first bytes, so they do not take the place of an older picture.
+        return found.OrderByDescending(f => f.When).ThenBy(f => f.File.FullName, StringComparer.Ordinal)
+            .DistinctBy(f => f.File.FullName).Where(f => PictureFile.HasPictureHeader(f.File)).Select(f => f.File.FullName).Take(max).ToList();
     }
 
     /// <summary>The entries for files that open as pictures, each with its thumbnail; the rest are left out.</summary>

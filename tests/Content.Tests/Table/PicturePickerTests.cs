@@ -55,6 +55,28 @@ public sealed class PicturePickerTests : IDisposable
     }
 
     [Fact]
+    public void A_newest_file_that_is_no_picture_leaves_its_place_to_an_older_picture()
+    {
+        var png = PictureFixtures.Encode(SKEncodedImageFormat.Png, 8, 8);
+        for (int i = 0; i < 15; i++)
+        {
+            Write("p" + i.ToString("00", System.Globalization.CultureInfo.InvariantCulture) + ".png", png, new DateTime(2026, 1, 1 + i, 0, 0, 0, DateTimeKind.Utc));
+        }
+
+        Write("newest.png", "not a picture at all"u8.ToArray(), new DateTime(2026, 2, 1, 0, 0, 0, DateTimeKind.Utc));
+        Write("empty.jpg", [], new DateTime(2026, 2, 2, 0, 0, 0, DateTimeKind.Utc));
+        Write("riff.webp", "RIFF\0\0\0\0WAVEfmt "u8.ToArray(), new DateTime(2026, 2, 3, 0, 0, 0, DateTimeKind.Utc));
+
+        var files = PicturePicker.Files([home], 15);
+        var entries = PicturePicker.Entries(files);
+
+        Assert.Equal(15, entries.Count);
+        Assert.Equal("p14.png", Path.GetFileName(entries[0].Path));
+        Assert.Equal("p00.png", Path.GetFileName(entries[^1].Path));
+        Assert.DoesNotContain(files, f => Path.GetFileName(f) is "newest.png" or "empty.jpg" or "riff.webp");
+    }
+
+    [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void A_folder_that_cannot_be_read_is_passed_over_with_a_warning_and_the_others_are_listed()
     {
