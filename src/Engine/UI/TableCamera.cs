@@ -30,6 +30,9 @@ public sealed class TableCamera : Component, IScrollHandler, IDragBeginHandler, 
     /// <summary>Width of the band along the view's edges where a drag scrolls, in viewport units.</summary>
     public float edgeBand = 60f;
 
+    /// <summary>How far, in viewport units, edge scrolling may bring <see cref="content"/>'s edge inside the view; past that it stops.</summary>
+    public float scrollMargin = 200f;
+
     /// <summary>Share of the view "fit" fills.</summary>
     public float fitMargin = 0.94f;
 
@@ -201,16 +204,27 @@ public sealed class TableCamera : Component, IScrollHandler, IDragBeginHandler, 
         var push = new Vec2(
             v.x < r.XMin + edgeBand ? 1f : v.x > r.XMax - edgeBand ? -1f : 0f,
             v.y < r.YMin + edgeBand ? 1f : v.y > r.YMax - edgeBand ? -1f : 0f);
-        if (push.x == 0f && push.y == 0f)
+        // Never past the content: its edge on the side being brought in stops a margin inside the view.
+        float k = table!.localScale.x;
+        var low = table.anchoredPosition + (content.Min * k);
+        var high = table.anchoredPosition + (content.Max * k);
+        var move = new Vec2(
+            Toward(push.x * step, r.XMin + scrollMargin - low.x, r.XMax - scrollMargin - high.x),
+            Toward(push.y * step, r.YMin + scrollMargin - low.y, r.YMax - scrollMargin - high.y));
+        if (move.x == 0f && move.y == 0f)
         {
             return;
         }
 
-        Pan(push * step);
+        Pan(move);
         events.RepeatDrag();
     }
 
-    private bool IsOnTable(SceneObject obj)
+    // A step limited to what is left before the limit: up to <paramref name="up"/> when positive, down to <paramref name="down"/> when negative.
+    private static float Toward(float delta, float up, float down) =>
+        delta > 0f ? MathF.Min(delta, MathF.Max(0f, up)) : delta < 0f ? MathF.Max(delta, MathF.Min(0f, down)) : 0f;
+
+        private bool IsOnTable(SceneObject obj)
     {
         for (var o = obj.Parent; o is not null; o = o.Parent)
         {

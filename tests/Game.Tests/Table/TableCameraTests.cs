@@ -221,6 +221,39 @@ public sealed class TableCameraTests : IDisposable
         Assert.Equal(settled, table.anchoredPosition);
     }
 
+    [Theory]
+    [InlineData(1270f, 360f)]
+    [InlineData(10f, 360f)]
+    [InlineData(640f, 5f)]
+    [InlineData(640f, 715f)]
+    public void A_drag_held_at_the_edge_stops_scrolling_once_the_content_lies_a_margin_inside_the_view(float x, float y)
+    {
+        var from = PieceOnScreen;
+        var edge = new Vec2(x, y);
+        world.Input.QueuePointerDown(from);
+        world.Step(FRAME);
+        world.Input.QueuePointerMove(from + new Vec2(30f, 0f));
+        world.Step(FRAME);
+        world.Input.QueuePointerMove(edge);
+        world.Step(FRAME);
+
+        // Far longer than the table takes to cross the view.
+        world.RunFrames(400, FRAME);
+        var held = table.anchoredPosition;
+        world.RunFrames(20, FRAME);
+
+        Assert.Equal(held, table.anchoredPosition);
+        var view = camera.GetComponent<UiRect>()!.Rect;
+        float k = camera.Zoom;
+        var min = table.anchoredPosition + (camera.content.Min * k);
+        var max = table.anchoredPosition + (camera.content.Max * k);
+        float[] gaps = [min.x - view.XMin, view.XMax - max.x, min.y - view.YMin, view.YMax - max.y];
+        Assert.True(MathF.Abs(gaps.Max() - camera.scrollMargin) < 1f, string.Join(", ", gaps));
+        Assert.True((PieceOnScreen - edge).Magnitude < 0.5f, PieceOnScreen.ToString());
+        world.Input.QueuePointerUp(edge);
+        world.Step(FRAME);
+    }
+
     private void Drag(Vec2 from, params Vec2[] path)
     {
         world.Input.QueuePointerDown(from);
