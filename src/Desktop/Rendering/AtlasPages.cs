@@ -74,35 +74,22 @@ internal sealed class AtlasPages : IDisposable
     public Slot Place(ReadOnlySpan<byte> pixels, int w, int h, int bytesPerPixel) => PlacePadded(Pad(pixels, w, h, bytesPerPixel), w, h);
 
     /// <summary>Places a picture already given its border by <see cref="Pad"/> (which any thread may run).</summary>
-    public Slot PlacePadded(byte[] padded, int w, int h)
-    {
-        int pw = w + 2, ph = h + 2;
-        for (int k = open.Count - 1; k >= 0; k--)
-        {
-            int i = open[k];
-            if (pages[i] is Page p && p.TryAlloc(pw, ph, out int x, out int y))
-            {
-                var slot = new Slot(i, x, y, w, h);
-                p.Live++;
-                UploadPadded(slot, padded);
-                return slot;
-            }
-        }
-
-        return NewPage(pw, ph, w, h, padded, keeps: false);
-    }
+    public Slot PlacePadded(byte[] padded, int w, int h) => PlaceOn(open, padded, w, h, keeps: false);
 
     /// <summary>
     /// Places a picture that stays for good (a glyph) on a page of such pictures only: a glyph on
     /// a page of pictures that come and go would keep that page for good, and pictures on a glyph
     /// page would take the room the next glyphs need.
     /// </summary>
-    public Slot PlaceKept(byte[] padded, int w, int h)
+    public Slot PlaceKept(byte[] padded, int w, int h) => PlaceOn(kept, padded, w, h, keeps: true);
+
+    // Tries the given pages, newest first, then opens another of the same kind.
+    private Slot PlaceOn(List<int> candidates, byte[] padded, int w, int h, bool keeps)
     {
         int pw = w + 2, ph = h + 2;
-        for (int k = kept.Count - 1; k >= 0; k--)
+        for (int k = candidates.Count - 1; k >= 0; k--)
         {
-            int i = kept[k];
+            int i = candidates[k];
             if (pages[i] is Page p && p.TryAlloc(pw, ph, out int x, out int y))
             {
                 var slot = new Slot(i, x, y, w, h);
@@ -112,7 +99,7 @@ internal sealed class AtlasPages : IDisposable
             }
         }
 
-        return NewPage(pw, ph, w, h, padded, keeps: true);
+        return NewPage(pw, ph, w, h, padded, keeps);
     }
 
     private Slot NewPage(int pw, int ph, int w, int h, byte[] padded, bool keeps)

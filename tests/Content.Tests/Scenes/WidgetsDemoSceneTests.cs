@@ -81,8 +81,8 @@ public sealed class WidgetsDemoSceneTests : IDisposable
     [InlineData(2)]
     public void A_crate_follows_the_pointer_in_perspective_and_stops_at_its_bound(int index)
     {
-        var spec = WidgetsDemoScene.Crates[index];
-        var crate = world.FindObject(spec.Name)!;
+        var authored = WidgetsDemoScene.Crates[index];
+        var crate = world.FindObject(authored.Name)!;
         var camera = world.MainCamera!;
         Assert.False(camera.orthographic);
         Vec2 Screen(Vec3 p)
@@ -102,9 +102,9 @@ public sealed class WidgetsDemoSceneTests : IDisposable
         // Dragged far past the top right, it stops at the corner of its bounds, at its own depth.
         Play.DragAlong(world, Screen(moved), Screen(moved + new Vec3(40f, 40f, 0f)));
         var end = crate.Transform.Position;
-        Assert.Equal(spec.Max.x, end.x, 3);
-        Assert.Equal(spec.Max.y, end.y, 3);
-        Assert.Equal(spec.Position.z, end.z);
+        Assert.Equal(authored.Max.x, end.x, 3);
+        Assert.Equal(authored.Max.y, end.y, 3);
+        Assert.Equal(authored.Position.z, end.z);
         Assert.DoesNotContain(world.Memory!.Entries, e => e.Level == LogLevel.Error);
         Assert.NotNull(crate.GetComponent<WorldSprite>()); // drawn in the world, not on the canvas
     }

@@ -86,13 +86,13 @@ public sealed class WindowShapeTests
         }
 
         var areas = new List<Rect>();
-        foreach (var spec in WidgetsDemoScene.Crates)
+        foreach (var authored in WidgetsDemoScene.Crates)
         {
-            var crate = world.FindObject(spec.Name)!;
+            var crate = world.FindObject(authored.Name)!;
             var sprite = crate.GetComponent<WorldSprite>()!;
-            var bounds = world.FindObject(spec.Name + "Bounds")!;
+            var bounds = world.FindObject(authored.Name + "Bounds")!;
             var area = OnScreen(camera, bounds.Transform.Position, bounds.GetComponent<WorldSprite>()!.size);
-            Inside(screen, area, spec.Name + " area");
+            Inside(screen, area, authored.Name + " area");
             areas.Add(area);
 
             foreach (var corner in new[] { new Vec3(-60f, -60f, 0f), new Vec3(60f, -60f, 0f), new Vec3(60f, 60f, 0f), new Vec3(-60f, 60f, 0f) })
@@ -100,8 +100,8 @@ public sealed class WindowShapeTests
                 var at = crate.Transform.Position;
                 Play.DragAlong(world, Screen(at), Screen(at + (corner * 0.02f)), Screen(at + corner));
                 var shown = OnScreen(camera, crate.Transform.Position, sprite.size);
-                Inside(area, shown, spec.Name);
-                Assert.Equal(spec.Position.z, crate.Transform.Position.z);
+                Inside(area, shown, authored.Name);
+                Assert.Equal(authored.Position.z, crate.Transform.Position.z);
             }
         }
 
