@@ -127,6 +127,25 @@ public static class Play
         }
     }
 
+    /// <summary>
+    /// Steps frames, with a short real pause between them, until work on other threads is done and
+    /// <paramref name="condition"/> holds; fails after <paramref name="seconds"/> of real time.
+    /// </summary>
+    public static void AwaitWork(World world, Func<bool> condition, double seconds = 60, string? what = null)
+    {
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (waited.Elapsed.TotalSeconds > seconds)
+            {
+                throw new PlayException("waited " + Text.Format("{0}", seconds) + " s (real time) for " + (what ?? "work on other threads"));
+            }
+
+            Thread.Sleep(2);
+            world.Step(FRAME);
+        }
+    }
+
     /// <summary>Lets <paramref name="seconds"/> of game time pass, a frame at a time.</summary>
     public static void Seconds(World world, float seconds)
     {

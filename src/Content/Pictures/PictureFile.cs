@@ -69,11 +69,17 @@ public sealed class PictureFile : IDisposable
     /// <summary>Opens a picture file; on failure returns null with the fault and a message for the player.</summary>
     public static PictureFile? Open(string path, out PictureFault fault, out string message)
     {
-        string name = System.IO.Path.GetFileName(path);
+        string name = System.IO.Path.GetFileName(System.IO.Path.TrimEndingDirectorySeparator(path));
         byte[] bytes;
         try
         {
             var info = new FileInfo(path);
+            if (Directory.Exists(path))
+            {
+                // A folder is there, so "missing" would mislead the player.
+                return Fail(PictureFault.Unreadable, Text.Format("{0} 是文件夹，不是图片文件", name.Length > 0 ? name : path), out fault, out message);
+            }
+
             if (!info.Exists)
             {
                 return Fail(PictureFault.Unreadable, Text.Format("无法读取图片文件 {0}：文件不存在", name), out fault, out message);

@@ -128,7 +128,6 @@ public static class FreeTableScene
         ClearPanel(panel);
         var home = table.pictureHome ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var folders = PicturePicker.Folders(home, table.pictureHome is null ? Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") : null);
-        var entries = PicturePicker.Entries(PicturePicker.Files(folders, 15, table.World.Log));
         UiBuild.Label(panel, "Heading", new Vec2(0f, 380f), new Vec2(1400f, 60f), Text.Format("选一张图片（{0}）", string.Join("、", folders)), 28f, hudColor);
         var said = UiBuild.Label(panel, "PickerMessage", new Vec2(0f, 250f), new Vec2(1400f, 36f), string.Empty, 22f, new Rgba(0.95f, 0.75f, 0.5f, 1f));
         void OpenTyped(string typed)
@@ -152,30 +151,23 @@ public static class FreeTableScene
 
         var box = UiBuild.TextField(panel, "PathBox", new Vec2(-180f, 305f), new Vec2(1000f, 56f), "输入图片路径, 按回车打开", 24f, new Rgba(0.96f, 0.93f, 0.86f, 1f), new Rgba(0.12f, 0.1f, 0.08f, 1f), OpenTyped);
         UiBuild.Button(panel, "OpenPath", new Vec2(420f, 305f), new Vec2(160f, 56f), "打开", buttonColor, () => OpenTyped(box.Text));
-        for (int i = 0; i < entries.Count; i++)
+        // Page controls under the third row; the pages list the folders and make thumbnails off the frame.
+        var pageLine = UiBuild.Label(panel, "PickerPage", new Vec2(0f, -395f), new Vec2(420f, 40f), string.Empty, 22f, hudColor);
+        var pages = new SceneObject(table.World, "PickerPages", panel).AddComponent<PickerPages>(p =>
         {
-            var entry = entries[i];
-            // Three rows of a thumbnail and its name fit between the message line and the panel bottom.
-            var at = new Vec2(-560f + ((i % 5) * 280f), 150f - ((i / 5) * 210f));
-            var button = UiBuild.Button(panel, "Pick_" + i, at, new Vec2(PicturePicker.THUMB_WIDTH, PicturePicker.THUMB_HEIGHT), string.Empty, Rgba.White, () =>
+            p.panel = panel;
+            p.pageLabel = pageLine;
+            p.folders = folders;
+            p.picked = path =>
             {
                 panel.SetActive(false);
-                table.OpenPicture(entry.Path);
-            });
-            var image = (UiImage)button.targetGraphic!;
-            image.picture = new Picture(UiBuild.ToTexture(entry.Thumbnail, "Thumb" + i), "Thumb" + i);
-            image.Rect.sizeDelta = new Vec2(entry.Thumbnail.Width, entry.Thumbnail.Height);
-            UiBuild.Label(panel, "PickName_" + i, at + new Vec2(0f, -85f), new Vec2(270f, 30f), Path.GetFileName(entry.Path), 20f, hudColor);
-        }
-
-        if (entries.Count == 0)
-        {
-            UiBuild.Label(panel, "Empty", Vec2.Zero, new Vec2(1400f, 60f), "没有找到图片：可以把图片拖进窗口，或用 --picture 文件 启动", 30f, hudColor);
-        }
-
+                table.OpenPicture(path);
+            };
+        });
+        UiBuild.Button(panel, "PreviousPage", new Vec2(-310f, -395f), new Vec2(160f, 40f), "‹ 上一页", buttonColor, pages.Previous);
+        UiBuild.Button(panel, "NextPage", new Vec2(310f, -395f), new Vec2(160f, 40f), "下一页 ›", buttonColor, pages.Next);
         UiBuild.Button(panel, "ClosePicker", new Vec2(600f, 305f), new Vec2(160f, 56f), "关闭", buttonColor, () => panel.SetActive(false));
         panel.SetActive(true);
-        table.World.Log.Info(Text.Format("[选图] {0} 张图片, 来自 {1}", entries.Count, string.Join(", ", folders)));
     }
 
     /// <summary>Lists the boards in progress, free ones and levels; a tap hands one to <paramref name="open"/>.</summary>

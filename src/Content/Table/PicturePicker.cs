@@ -16,6 +16,16 @@ public static class PicturePicker
     public const int THUMB_WIDTH = 200;
     public const int THUMB_HEIGHT = 130;
 
+    /// <summary>Thumbnails on one page of the picker: three rows of five.</summary>
+    public const int PER_PAGE = 15;
+
+    /// <summary>How many pages <paramref name="count"/> files fill; an empty list still shows one.</summary>
+    public static int PageCount(int count) => Math.Max(1, (count + PER_PAGE - 1) / PER_PAGE);
+
+    /// <summary>The files shown on page <paramref name="page"/> (from 0).</summary>
+    public static List<string> Page(IReadOnlyList<string> files, int page) =>
+        files.Skip(page * PER_PAGE).Take(PER_PAGE).ToList();
+
     /// <summary>The folders to look in, the pictures folder first; those that do not exist are left out.</summary>
     public static List<string> Folders(string home, string? configHome)
     {
@@ -82,7 +92,11 @@ public static class PicturePicker
     }
 
     /// <summary>Files of the folders (not their subfolders) that begin as pictures, newest first, at most <paramref name="max"/>.</summary>
-    public static List<string> Files(IEnumerable<string> folders, int max, Engine.Logging.Log? log = null)
+    public static List<string> Files(IEnumerable<string> folders, int max, Engine.Logging.Log? log = null) =>
+        Files(folders, max, log is null ? null : log.Warning);
+
+    /// <summary>As above, with folders that cannot be read told to <paramref name="warn"/> (safe on any thread when it is).</summary>
+    public static List<string> Files(IEnumerable<string> folders, int max, Action<string>? warn)
     {
         var found = new List<(FileInfo File, DateTime When)>();
         foreach (var dir in folders)
@@ -99,7 +113,7 @@ public static class PicturePicker
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException)
             {
-                log?.Warning(Text.Format("[选图] 无法读取文件夹 {0}: {1}", dir, e.Message));
+                warn?.Invoke(Text.Format("[选图] 无法读取文件夹 {0}: {1}", dir, e.Message));
             }
         }
 

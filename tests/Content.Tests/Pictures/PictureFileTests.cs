@@ -132,25 +132,26 @@ public sealed class PictureFileTests : IDisposable
         Assert.InRange((int)left.Get(63, 10).B, 118, 135);
     }
 
-    public static TheoryData<string, PictureFault> BadFiles() => new()
+    public static TheoryData<string, PictureFault, string> BadFiles() => new()
     {
-        { "text", PictureFault.NotAPicture },
-        { "short-text", PictureFault.NotAPicture },
-        { "short-png", PictureFault.Truncated },
-        { "empty", PictureFault.NotAPicture },
-        { "gif", PictureFault.NotAPicture },
-        { "truncated-png", PictureFault.Truncated },
-        { "truncated-jpeg", PictureFault.Truncated },
-        { "huge-jpeg", PictureFault.TooLarge },
-        { "huge-bmp", PictureFault.TooLarge },
-        { "missing", PictureFault.Unreadable },
-        { "directory", PictureFault.Unreadable },
-        { "pipe", PictureFault.NotAPicture },
+        { "text", PictureFault.NotAPicture, "不是可用的图片" },
+        { "short-text", PictureFault.NotAPicture, "不是可用的图片" },
+        { "short-png", PictureFault.Truncated, "不完整" },
+        { "empty", PictureFault.NotAPicture, "空文件" },
+        { "gif", PictureFault.NotAPicture, "不是可用的图片" },
+        { "truncated-png", PictureFault.Truncated, "不完整" },
+        { "truncated-jpeg", PictureFault.Truncated, "不完整" },
+        { "huge-jpeg", PictureFault.TooLarge, "太大" },
+        { "huge-bmp", PictureFault.TooLarge, "太大" },
+        { "missing", PictureFault.Unreadable, "文件不存在" },
+        { "directory", PictureFault.Unreadable, "是文件夹，不是图片文件" },
+        { "directory-slash", PictureFault.Unreadable, "是文件夹，不是图片文件" },
+        { "pipe", PictureFault.NotAPicture, "不是图片文件" },
     };
 
     [Theory]
     [MemberData(nameof(BadFiles))]
-    public void A_bad_file_gives_one_fault_with_a_message_naming_it(string kind, PictureFault expected)
+    public void A_bad_file_gives_one_fault_with_a_message_naming_it(string kind, PictureFault expected, string says)
     {
         string path = Path.Combine(dir, kind + ".png");
         switch (kind)
@@ -188,6 +189,10 @@ public sealed class PictureFileTests : IDisposable
             case "directory":
                 Directory.CreateDirectory(path);
                 break;
+            case "directory-slash":
+                Directory.CreateDirectory(path);
+                path += "/";
+                break;
             case "pipe":
                 // Opening a pipe for reading would wait for a writer; the loader must not.
                 System.Diagnostics.Process.Start("mkfifo", path)!.WaitForExit();
@@ -205,6 +210,7 @@ public sealed class PictureFileTests : IDisposable
         Assert.Null(image);
         Assert.Equal(expected, fault);
         Assert.Contains(kind + ".png", message);
+        Assert.Contains(says, message);
     }
 
     [Fact]

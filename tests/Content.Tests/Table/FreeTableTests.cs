@@ -138,19 +138,57 @@ public sealed class FreeTableTests : IDisposable
         Assert.All(shares, w => Assert.InRange(w, 1f, 800f));
     }
 
-    [Fact]
-    public void A_bad_picture_says_so_once_and_the_board_in_play_stays()
+    [Theory]
+    [InlineData("broken.jpg", "open", "不是可用的图片")]
+    [InlineData("missing.png", "drop", "文件不存在")]
+    [InlineData("folder", "open", "folder 是文件夹，不是图片文件")]
+    [InlineData("folder", "drop", "folder 是文件夹，不是图片文件")]
+    [InlineData("folder/", "typed", "folder 是文件夹，不是图片文件")]
+    public void A_bad_picture_says_so_once_and_the_board_in_play_stays(string file, string how, string says)
     {
         var table = Table;
+        table.pictureHome = dir;
         var board = table.Board;
-        var path = Path.Combine(dir, "broken.jpg");
-        File.WriteAllText(path, "no picture here");
-        int warnings = world.Memory!.Entries.Count(e => e.Level == LogLevel.Warning);
+        var before = table.PicturePath;
+        var path = Path.Combine(dir, file);
+        if (file.StartsWith("folder", StringComparison.Ordinal))
+        {
+            Directory.CreateDirectory(path);
+        }
+        else if (file == "broken.jpg")
+        {
+            File.WriteAllText(path, "no picture here");
+        }
 
-        Assert.False(table.OpenPicture(path));
+        int warnings = world.Memory!.Entries.Count(e => e.Level == LogLevel.Warning);
+        switch (how)
+        {
+            case "open":
+                // As --picture hands it over.
+                Assert.False(table.OpenPicture(path));
+                break;
+            case "drop":
+                world.Input.QueueFileDrop(path);
+                world.Step(FRAME);
+                break;
+            case "typed":
+                OpenPicker();
+                Play.Tap(world, "PathBox");
+                world.Input.QueueText(file);
+                world.Input.QueueTextKey(Engine.Input.Key.Enter);
+                world.Step(FRAME);
+                Assert.Equal(table.Message, Play.TextOf(world, "PickerMessage"));
+                break;
+        }
+
+        world.Step(FRAME);
         Assert.Same(board, table.Board);
-        Assert.Equal(warnings + 1, world.Memory.Entries.Count(e => e.Level == LogLevel.Warning));
-        Assert.Contains("broken.jpg", world.FindObject("Message")!.GetComponent<TextLabel>()!.text);
+        Assert.Equal(before, table.PicturePath);
+        var warning = Assert.Single(world.Memory.Entries.Where(e => e.Level == LogLevel.Warning).Skip(warnings));
+        Assert.Contains(says, table.Message);
+        Assert.Equal("[自由拼图] " + table.Message, warning.Message);
+        Assert.Equal(table.Message, Play.TextOf(world, "Message"));
+        Assert.DoesNotContain('\n', table.Message);
     }
 
     [Fact]
@@ -165,13 +203,12 @@ public sealed class FreeTableTests : IDisposable
             File.WriteAllBytes(Path.Combine(dir, "Pictures", $"picture-with-a-long-name-{i:00}.png"), png);
         }
 
-        Play.Tap(world, "PickButton");
-        world.Step(FRAME);
+        OpenPicker();
         world.UpdateLayout();
 
         Rect RectOf(string name) => ((UiRect)world.FindObject(name)!.Transform).WorldRect;
         var panel = RectOf("Picker");
-        var fixedParts = new[] { "ClosePicker", "PathBox", "OpenPath", "PickerMessage", "Heading" }.Select(RectOf).ToList();
+        var fixedParts = new[] { "ClosePicker", "PathBox", "OpenPath", "PickerMessage", "Heading", "PreviousPage", "PickerPage", "NextPage" }.Select(RectOf).ToList();
         Assert.False(fixedParts[0].Overlaps(fixedParts[1]) || fixedParts[0].Overlaps(fixedParts[2]), "close button over the path box");
         var grid = Enumerable.Range(0, 15).SelectMany(i => new[] { "Pick_" + i, "PickName_" + i }).ToList();
         foreach (var name in grid)
@@ -181,6 +218,74 @@ public sealed class FreeTableTests : IDisposable
             Assert.All(fixedParts, f => Assert.False(r.Overlaps(f), $"{name} {r} over {f}"));
             Assert.All(grid.Where(n => n != name), n => Assert.False(r.Overlaps(RectOf(n)), $"{name} over {n}"));
         }
+    }
+
+    /// <summary>Taps 选图 and waits until the folders are listed and the page's thumbnails are up.</summary>
+    private PickerPages OpenPicker()
+    {
+        Play.Tap(world, "PickButton");
+        var pages = world.Find<PickerPages>()!;
+        Play.AwaitWork(world, () => !pages.Loading, what: "the picker's page");
+        return pages;
+    }
+
+    private List<string> NamesShown() =>
+        Enumerable.Range(0, PicturePicker.PER_PAGE).Select(i => world.FindObject("PickName_" + i)).Where(o => o is { ActiveInHierarchy: true })
+            .Select(o => o!.GetComponent<TextLabel>()!.text).ToList();
+
+    [Fact]
+    public void Paging_through_the_picker_reaches_every_picture_of_its_folders_once_and_no_file_that_is_not_one()
+    {
+        var table = Table;
+        table.pictureHome = dir;
+        var png = Pictures.PictureFixtures.Encode(SkiaSharp.SKEncodedImageFormat.Png, 60, 40);
+        var pictures = new List<string>();
+        var paths = new Dictionary<string, string>();
+        for (int i = 0; i < 40; i++)
+        {
+            // Newest first: picture 39 leads the first page. A few live in the home folder itself.
+            var name = Text.Format("photo-{0:00}.png", i);
+            var path = Path.Combine(dir, i % 7 == 0 ? string.Empty : "Pictures", name);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, png);
+            File.SetLastWriteTimeUtc(path, new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc).AddHours(i));
+            pictures.Insert(0, name);
+            paths[name] = path;
+        }
+
+        File.WriteAllText(Path.Combine(dir, "Pictures", "notes.txt"), "not a picture");
+        File.WriteAllText(Path.Combine(dir, "Pictures", "fake.png"), "not a picture either");
+        File.WriteAllBytes(Path.Combine(dir, "empty.jpg"), []);
+        File.WriteAllBytes(Path.Combine(dir, "Pictures", "anim.gif"), Pictures.PictureFixtures.GIF);
+
+        var pages = OpenPicker();
+        var seen = new List<string>();
+        var lines = new List<string>();
+        for (int page = 0; page < 3; page++)
+        {
+            lines.Add(Play.TextOf(world, "PickerPage"));
+            seen.AddRange(NamesShown());
+            Play.Tap(world, "NextPage");
+            Play.AwaitWork(world, () => !pages.Loading, what: "the next page");
+        }
+
+        Assert.Equal(pictures, seen);
+        Assert.Equal(["第 1 / 3 页 · 40 张图片", "第 2 / 3 页 · 40 张图片", "第 3 / 3 页 · 40 张图片"], lines);
+
+        // Past the last page the last stays; back one page shows the second again.
+        Assert.Equal(2, pages.Page);
+        Assert.Equal(pictures[30..], NamesShown());
+        Play.Tap(world, "PreviousPage");
+        Play.AwaitWork(world, () => !pages.Loading, what: "the page before");
+        Assert.Equal(pictures[15..30], NamesShown());
+        Assert.Equal(15, world.FindObject("Picker")!.Children.Count(c => c.Name.StartsWith("Pick_", StringComparison.Ordinal) && !c.IsDestroyed));
+
+        // A thumbnail of a later page opens its own picture.
+        Play.Tap(world, "NextPage");
+        Play.AwaitWork(world, () => !pages.Loading, what: "the last page");
+        Play.Tap(world, "Pick_9");
+        Assert.Equal(paths[pictures[39]], table.PicturePath);
+        Assert.False(world.FindObject("Picker")!.ActiveSelf);
     }
 
     [Fact]
@@ -193,8 +298,7 @@ public sealed class FreeTableTests : IDisposable
         File.WriteAllBytes(mine, Pictures.PictureFixtures.Encode(SkiaSharp.SKEncodedImageFormat.Png, 300, 200));
         var board = table.Board;
 
-        Play.Tap(world, "PickButton");
-        world.Step(FRAME);
+        OpenPicker();
         Assert.True(world.FindObject("Picker")!.ActiveSelf);
         Assert.NotNull(Play.Named(world, "Pick_0"));
 

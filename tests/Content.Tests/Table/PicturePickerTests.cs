@@ -122,6 +122,21 @@ public sealed class PicturePickerTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0, 1, 0)]
+    [InlineData(1, 1, 1)]
+    [InlineData(15, 1, 15)]
+    [InlineData(16, 2, 1)]
+    [InlineData(40, 3, 10)]
+    public void Pages_hold_fifteen_files_each_and_the_last_holds_the_rest(int count, int pageCount, int onLast)
+    {
+        var files = Enumerable.Range(0, count).Select(i => "f" + i).ToList();
+
+        Assert.Equal(pageCount, PicturePicker.PageCount(count));
+        Assert.Equal(files, Enumerable.Range(0, pageCount).SelectMany(p => PicturePicker.Page(files, p)));
+        Assert.Equal(onLast, PicturePicker.Page(files, pageCount - 1).Count);
+    }
+
+    [Theory]
     [InlineData("XDG_PICTURES_DIR=\"$HOME/Bilder\"", "Bilder")]
     [InlineData("# comment\nXDG_DESKTOP_DIR=\"$HOME/Desktop\"\n  XDG_PICTURES_DIR=\"$HOME/图片\"  ", "图片")]
     [InlineData("XDG_PICTURES_DIR=\"relative/path\"", null)]
