@@ -1,9 +1,11 @@
 using Content.Boards;
 using Content.Scenes;
+using Content.Table;
 using Engine;
 using Engine.Logging;
 using Engine.Persistence;
 using Engine.UI;
+using TestSupport;
 
 namespace Content.Tests.Boards;
 
@@ -74,6 +76,85 @@ public sealed class BoardKeeperTests : IDisposable
         Assert.True(checkedMoves == 50, "moves checked: " + checkedMoves);
 
         Assert.DoesNotContain(world.Memory!.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_free_board_of_the_players_picture_saved_after_each_of_50_moves_reopens_identically_in_a_new_world()
+    {
+        var picture = Path.Combine(Directory.CreateTempSubdirectory("keeper-picture-").FullName, "holiday.png");
+        File.WriteAllBytes(picture, Content.Tests.Pictures.PictureFixtures.Encode(SkiaSharp.SKEncodedImageFormat.Png, 900, 600));
+        var world = Open(FreeTableScene.NAME);
+        var table = world.Find<FreeTable>()!;
+        table.wish = 60;
+        Assert.True(table.OpenPicture(picture));
+        world.Step(FRAME);
+        world.Step(FRAME);
+        var board = table.Board!;
+        string name = table.Keeper!.recordName;
+        var rng = new Random(12);
+        int move = 0, spreads = 0, homes = 0, placed = 0;
+        for (int attempt = 0; attempt < 300 && move < 50; attempt++)
+        {
+            if (attempt % 9 == 4)
+            {
+                // The spread lays every loose piece out again and is kept, without counting as a move.
+                Play.Tap(world, "SpreadButton");
+                spreads++;
+            }
+            else
+            {
+                // Every fourth move takes the next piece of the top row to its slot: it comes home once a neighbour lies beside it.
+                var loose = board.puzzlePieces.Where(p => !p.isInCorrectPosition && p.pieceID >= placed).ToList();
+                int next = attempt % 4 == 0 ? placed++ : -1;
+                var piece = next >= 0 ? board.puzzlePieces.First(p => p.pieceID == next) : loose[rng.Next(loose.Count)];
+                piece.Object.SetAsLastSibling();
+                var from = Play.ScreenPointOf(piece.Object);
+                var to = attempt % 4 == 0
+                    ? Content.Tests.Scenes.Boards.ScreenAt(piece, piece.correctPosition) + new Vec2(rng.Next(-1, 2), rng.Next(-1, 2))
+                    : new Vec2(rng.Next(200, 1700), rng.Next(150, 900));
+                var before = board.puzzlePieces.Select(p => p.GetPosition()).ToList();
+                Play.DragAlong(world, from, to);
+                world.Step(FRAME);
+                if (before.SequenceEqual(board.puzzlePieces.Select(p => p.GetPosition())))
+                {
+                    continue;
+                }
+
+                move++;
+            }
+
+            var saved = BoardSave.Read(records, name, world.Log)!;
+            Assert.Equal(move, saved.moves);
+            Assert.Equal((BoardSave.FREE, picture), (saved.kind, saved.picturePath));
+
+            // The table reopens it as the menu's list hands it over, in a fresh world over the same store.
+            var again = World.CreateHeadless(seed: 9);
+            again.Records = records;
+            again.Screen.SetSize(1920, 1080);
+            SceneTable.Register(again);
+            BoardRequest.Leave(again, name);
+            Assert.True(again.Scenes.Load(FreeTableScene.NAME));
+            again.Step(FRAME);
+            again.Step(FRAME);
+            var table2 = again.Find<FreeTable>()!;
+            Assert.Equal(picture, table2.PicturePath);
+            Assert.Equal(name, table2.Keeper!.recordName);
+            Assert.Equal(move, table2.Keeper.Moves);
+            Assert.Equal((table.Cut!.Grid.Columns, table.Cut.Grid.Rows, table.Keeper.header.seed), (table2.Cut!.Grid.Columns, table2.Cut.Grid.Rows, table2.Keeper.header.seed));
+            Assert.Equal(table.Cut.Pieces.Select(table.Cut.Size), table2.Cut.Pieces.Select(table2.Cut.Size));
+            Assert.Equal(
+                board.puzzlePieces.Select(p => (p.pieceID, p.GetPosition(), p.isInCorrectPosition)),
+                table2.Board!.puzzlePieces.Select(p => (p.pieceID, p.GetPosition(), p.isInCorrectPosition)));
+            Assert.Equal(board.correctPiecesCount, table2.Board.correctPiecesCount);
+            Assert.Null(table2.Keeper.runState);
+            homes = board.correctPiecesCount;
+            again.Dispose();
+        }
+
+        Assert.Equal(50, move);
+        Assert.True(spreads >= 5 && homes >= 8, Text.Format("spreads {0}, pieces home {1}", spreads, homes));
+        Assert.DoesNotContain(world.Memory!.Entries, e => e.Level == LogLevel.Error);
+        Directory.Delete(Path.GetDirectoryName(picture)!, recursive: true);
     }
 
     [Fact]
