@@ -232,16 +232,22 @@ public class ShaderDirectiveTests
 /// <summary>Atlas pages and the copies on them, with the pages kept in memory.</summary>
 public class AtlasPagesTests
 {
-    /// <summary>Pages kept in memory instead of on the card: which exist, and what was written to a freed one.</summary>
+    /// <summary>Pages kept in memory instead of on the card: which exist, their pixels, and what was written to a freed one.</summary>
     private sealed class PagesInMemory : IPageTextures
     {
+        private readonly Dictionary<uint, (int W, int H, byte[] Rgba)> pixels = new();
         private uint next = 1;
 
         public HashSet<uint> Live { get; } = new();
 
-        public uint Create(int size)
+        public bool CanGrow { get; init; } = true;
+
+        public int Grown { get; private set; }
+
+        public uint Create(int width, int height)
         {
             Live.Add(next);
+            pixels[next] = (width, height, new byte[width * height * 4]);
             return next++;
         }
 
@@ -249,10 +255,145 @@ public class AtlasPagesTests
         {
             Assert.Contains(id, Live);
             Assert.Equal(w * h * 4, rgba.Length);
+            var page = pixels[id];
+            Assert.InRange(x + w, 1, page.W);
+            Assert.InRange(y + h, 1, page.H);
+            for (int row = 0; row < h; row++)
+            {
+                Array.Copy(rgba, row * w * 4, page.Rgba, (((y + row) * page.W) + x) * 4, w * 4);
+            }
         }
 
-        public void Free(uint id) => Assert.True(Live.Remove(id), "page " + id + " freed twice");
+        public uint Grow(uint id, int width, int oldHeight, int newHeight)
+        {
+            Assert.True(CanGrow, "a page grew where the card cannot copy one");
+            var old = pixels[id];
+            Assert.Equal((width, oldHeight), (old.W, old.H));
+            Assert.True(newHeight > oldHeight);
+            uint made = Create(width, newHeight);
+            Array.Copy(old.Rgba, pixels[made].Rgba, old.Rgba.Length);
+            Free(id);
+            Grown++;
+            return made;
+        }
+
+        public void Free(uint id)
+        {
+            Assert.True(Live.Remove(id), "page " + id + " freed twice");
+            pixels.Remove(id);
+        }
+
+        public int HeightOf(uint id) => pixels[id].H;
+
+        /// <summary>The first byte of every pixel of a picture's rectangle on its page, border left out.</summary>
+        public IEnumerable<byte> Reds(uint id, AtlasPages.Slot slot)
+        {
+            var page = pixels[id];
+            for (int y = 0; y < slot.H; y++)
+            {
+                for (int x = 0; x < slot.W; x++)
+                {
+                    yield return page.Rgba[(((slot.Y + 1 + y) * page.W) + slot.X + 1 + x) * 4];
+                }
+            }
+        }
     }
+
+    /// <summary>A w x h picture whose every pixel's red is <paramref name="red"/>, with its border.</summary>
+    private static byte[] Filled(int w, int h, byte red)
+    {
+        var padded = new byte[(w + 2) * (h + 2) * 4];
+        for (int i = 0; i < padded.Length; i += 4)
+        {
+            padded[i] = red;
+            padded[i + 3] = 255;
+        }
+
+        return padded;
+    }
+
+    // 100 x 50 pictures, 102 x 52 with the border: ten a shelf beside the white patch.
+    [Theory]
+    [InlineData(1, 1, 256)]
+    [InlineData(40, 1, 256)]
+    [InlineData(41, 1, 512)]
+    [InlineData(90, 1, 512)]
+    [InlineData(91, 1, 1024)]
+    [InlineData(190, 1, 1024)]
+    [InlineData(191, 2, 256)]
+    public void APageOpensShortAndGrowsTallerOnlyAsItsShelvesNeedKeepingEveryPictureWhereItWas(int count, int pageCount, int lastHeight)
+    {
+        var store = new PagesInMemory();
+        using var pages = new AtlasPages(store);
+        var slots = new List<AtlasPages.Slot>();
+        for (int i = 0; i < count; i++)
+        {
+            slots.Add(pages.PlacePadded(Filled(100, 50, (byte)(1 + (i % 250))), 100, 50));
+        }
+
+        Assert.Equal(pageCount, pages.PageCount);
+        Assert.Equal(lastHeight, pages.HeightOf(slots[^1].Page));
+        Assert.Equal(lastHeight, store.HeightOf(pages.TextureOf(slots[^1].Page)));
+        Assert.Equal(((pageCount - 1) * 1024L * 1024) + (1024L * lastHeight), pages.Texels);
+
+        // Growing copied what was there: every picture still reads its own pixels.
+        for (int i = 0; i < count; i++)
+        {
+            Assert.All(store.Reds(pages.TextureOf(slots[i].Page), slots[i]), r => Assert.Equal((byte)(1 + (i % 250)), r));
+        }
+    }
+
+    [Fact]
+    public void WhereTheCardCannotCopyPagesOpenAtFullHeightAndNeverGrow()
+    {
+        var store = new PagesInMemory { CanGrow = false };
+        using var pages = new AtlasPages(store);
+        var slots = Enumerable.Range(0, 150).Select(_ => pages.PlacePadded(Filled(100, 50, 7), 100, 50)).ToList();
+
+        Assert.All(slots, s => Assert.Equal(0, s.Page));
+        Assert.Equal(1, pages.PageCount);
+        Assert.Equal(AtlasPages.PAGE_SIZE, pages.HeightOf(0));
+        Assert.Equal(AtlasPages.PAGE_SIZE, pages.White(0).Height);
+        Assert.Equal(0, store.Grown);
+    }
+
+    [Fact]
+    public void APicturesCardImageFollowsItsPageAsThePageGrows()
+    {
+        var store = new PagesInMemory();
+        using var pages = new AtlasPages(store);
+        var cache = new TextureCache(pages);
+        var first = new Texture(100, 50);
+        cache.BeginFrame();
+        var before = cache.Get(first);
+        Assert.Equal(256, before.TextureHeight);
+
+        foreach (var t in Enumerable.Range(0, 60).Select(_ => new Texture(100, 50)))
+        {
+            cache.Get(t);
+        }
+
+        var after = cache.Get(first);
+        Assert.Equal(512, after.TextureHeight);
+        Assert.Equal(AtlasPages.PAGE_SIZE, after.TextureWidth);
+        Assert.Equal((before.X, before.Y), (after.X, after.Y));
+        Assert.NotEqual(before.Id, after.Id);
+        Assert.Equal(pages.White(after.Id), (after.Id, 512, pages.White(after.Id).Source));
+    }
+
+    [Theory]
+    [InlineData("4.5 (Core Profile) Mesa 22.3.6", 4, 5)]
+    [InlineData("3.3.0 NVIDIA 535.54", 3, 3)]
+    [InlineData("  4.6.0 Compatibility", 4, 6)]
+    public void TheCardsVersionIsReadFromTheStartOfItsVersionText(string text, int major, int minor) =>
+        Assert.Equal((major, minor), CardPageTextures.ParseVersion(text));
+
+    [Theory]
+    [InlineData("OpenGL ES 3.2 Mesa")]
+    [InlineData("")]
+    [InlineData(null)]
+    public void AVersionTextWithoutALeadingNumberGivesNoVersion(string? text) =>
+        Assert.Null(CardPageTextures.ParseVersion(text));
 
     // 500 x 500 with the border is 502 square: two a shelf beside the white patch, two shelves a page.
     private static AtlasPages.Slot Big(AtlasPages pages) => pages.PlacePadded(new byte[502 * 502 * 4], 500, 500);

@@ -7,10 +7,19 @@ namespace Desktop.Rendering;
 /// to the card in one draw call. Each picture sits in its own rectangle with a one-pixel border
 /// copied from its edge, so smooth sampling never reads a neighbour. A page whose pictures have
 /// all gone is freed.
+/// <para>A page is always <see cref="PAGE_SIZE"/> wide but opens <see cref="FIRST_HEIGHT"/> tall
+/// and doubles its height when its shelves need more, up to <see cref="PAGE_SIZE"/>: a screen
+/// of a few pictures or glyphs does not hold a whole page of memory. Growing keeps every picture
+/// where it was; only the page's height, and so its texture coordinates, change
+/// (<see cref="HeightOf"/>). Where the card cannot copy a texture into another, pages open at
+/// full height.</para>
 /// </summary>
 internal sealed class AtlasPages : IDisposable
 {
     public const int PAGE_SIZE = 1024;
+
+    /// <summary>The height a page opens at when it can grow.</summary>
+    public const int FIRST_HEIGHT = 256;
 
     /// <summary>Pictures larger than this on either side get a texture of their own.</summary>
     public const int MAX_SIDE = 512;
@@ -37,17 +46,37 @@ internal sealed class AtlasPages : IDisposable
 
     public int PageCount => pages.Count(p => p is not null);
 
+    /// <summary>Texels the pages hold on the card, for the memory figures.</summary>
+    public long Texels => pages.Sum(p => p is null ? 0L : (long)PAGE_SIZE * p.Height);
+
+    /// <summary>The height of a page now; texture coordinates on it are over this height.</summary>
+    public int HeightOf(int page) => pages[page]!.Height;
+
+    /// <summary>The height of the page whose texture this is; <see cref="PAGE_SIZE"/> for none.</summary>
+    public int HeightOfTexture(uint id)
+    {
+        foreach (var p in pages)
+        {
+            if (p is not null && p.Id == id)
+            {
+                return p.Height;
+            }
+        }
+
+        return PAGE_SIZE;
+    }
+
     /// <summary>
     /// A white patch for plain-colour quads, on the page drawn from last when that is a page, so a
     /// coloured rectangle between two pictures does not break their batch.
     /// </summary>
-    public (uint Id, Rectangle Source) White(uint lastTexture)
+    public (uint Id, int Height, Rectangle Source) White(uint lastTexture)
     {
         foreach (var p in pages)
         {
             if (p is not null && p.Id == lastTexture)
             {
-                return (p.Id, whitePatch);
+                return (p.Id, p.Height, whitePatch);
             }
         }
 
@@ -55,15 +84,18 @@ internal sealed class AtlasPages : IDisposable
         {
             if (p is not null)
             {
-                return (p.Id, whitePatch);
+                return (p.Id, p.Height, whitePatch);
             }
         }
 
-        var made = Page.Create(store);
+        var made = Page.Create(store, FirstHeight);
         pages.Add(made);
         Opened(pages.Count - 1);
-        return (made.Id, whitePatch);
+        return (made.Id, made.Height, whitePatch);
     }
+
+    // Pages open small only where the card can copy one into a taller one.
+    private int FirstHeight => store.CanGrow ? FIRST_HEIGHT : PAGE_SIZE;
 
     // The middle of the 4 x 4 white block every page starts with: no edge to blend with.
     private static readonly Rectangle whitePatch = new(1, 1, 2, 2);
@@ -90,7 +122,7 @@ internal sealed class AtlasPages : IDisposable
         for (int k = candidates.Count - 1; k >= 0; k--)
         {
             int i = candidates[k];
-            if (pages[i] is Page p && p.TryAlloc(pw, ph, out int x, out int y))
+            if (pages[i] is Page p && p.TryAlloc(pw, ph, store, out int x, out int y))
             {
                 var slot = new Slot(i, x, y, w, h);
                 p.Live++;
@@ -104,7 +136,7 @@ internal sealed class AtlasPages : IDisposable
 
     private Slot NewPage(int pw, int ph, int w, int h, byte[] padded, bool keeps)
     {
-        var page = Page.Create(store);
+        var page = Page.Create(store, FirstHeight);
         int index = pages.IndexOf(null);
         if (index < 0)
         {
@@ -125,7 +157,7 @@ internal sealed class AtlasPages : IDisposable
             Opened(index);
         }
 
-        page.TryAlloc(pw, ph, out int px, out int py);
+        page.TryAlloc(pw, ph, store, out int px, out int py);
         page.Live++;
         var made = new Slot(index, px, py, w, h);
         UploadPadded(made, padded);
@@ -215,41 +247,56 @@ internal sealed class AtlasPages : IDisposable
         private int shelfY;
         private int shelfHeight;
 
-        public uint Id { get; private init; }
+        public uint Id { get; private set; }
+
+        public int Height { get; private set; }
 
         public int Live { get; set; }
 
-        public static Page Create(IPageTextures store)
+        public static Page Create(IPageTextures store, int height)
         {
-            uint id = store.Create(PAGE_SIZE);
+            uint id = store.Create(PAGE_SIZE, height);
             var white = new byte[4 * 4 * 4];
             Array.Fill(white, (byte)255);
             store.Write(id, 0, 0, 4, 4, white);
 
-            var page = new Page { Id = id };
-            page.TryAlloc(4, 4, out _, out _);
+            var page = new Page { Id = id, Height = height };
+            page.TryAlloc(4, 4, store, out _, out _);
             return page;
         }
 
-        public bool TryAlloc(int w, int h, out int x, out int y)
+        /// <summary>Room for w x h on the shelves, the page grown taller when the next shelf needs it.</summary>
+        public bool TryAlloc(int w, int h, IPageTextures store, out int x, out int y)
         {
-            if (shelfX + w > PAGE_SIZE)
+            int sx = shelfX, sy = shelfY, sh = shelfHeight;
+            if (sx + w > PAGE_SIZE)
             {
-                shelfY += shelfHeight;
-                shelfX = 0;
-                shelfHeight = 0;
+                sy += sh;
+                sx = 0;
+                sh = 0;
             }
 
-            if (shelfY + h > PAGE_SIZE || w > PAGE_SIZE)
+            if (sy + h > PAGE_SIZE || w > PAGE_SIZE)
             {
                 x = y = 0;
                 return false;
             }
 
-            x = shelfX;
-            y = shelfY;
-            shelfX += w;
-            shelfHeight = Math.Max(shelfHeight, h);
+            int needed = Height;
+            while (needed < sy + h)
+            {
+                needed *= 2;
+            }
+
+            if (needed > Height)
+            {
+                Id = store.Grow(Id, PAGE_SIZE, Height, Math.Min(needed, PAGE_SIZE));
+                Height = Math.Min(needed, PAGE_SIZE);
+            }
+
+            (shelfX, shelfY, shelfHeight) = (sx + w, sy, Math.Max(sh, h));
+            x = sx;
+            y = sy;
             return true;
         }
     }
@@ -258,10 +305,16 @@ internal sealed class AtlasPages : IDisposable
 /// <summary>The textures atlas pages are kept in: on the card, or in whatever a test puts in their place.</summary>
 internal interface IPageTextures
 {
-    /// <summary>A new empty RGBA page of size x size; its id.</summary>
-    uint Create(int size);
+    /// <summary>True when <see cref="Grow"/> works, so pages may open small.</summary>
+    bool CanGrow { get; }
+
+    /// <summary>A new empty RGBA page of width x height; its id.</summary>
+    uint Create(int width, int height);
 
     void Write(uint id, int x, int y, int w, int h, byte[] rgba);
+
+    /// <summary>A taller page holding the old one's pixels at the same places; the old one is freed. Its id.</summary>
+    uint Grow(uint id, int width, int oldHeight, int newHeight);
 
     void Free(uint id);
 }
@@ -269,10 +322,17 @@ internal interface IPageTextures
 /// <summary>Atlas pages as OpenGL textures, sampled smoothly with clamped edges.</summary>
 internal sealed unsafe class CardPageTextures : IPageTextures
 {
-    public uint Create(int size)
+    private const uint GL_TEXTURE_2D = 0x0DE1;
+    private const uint GL_VERSION = 0x1F02;
+    private bool? canGrow;
+
+    /// <summary>Texture-to-texture copies came with OpenGL 4.3; below that pages open at full height.</summary>
+    public bool CanGrow => canGrow ??= VersionAtLeast(4, 3);
+
+    public uint Create(int width, int height)
     {
-        uint id = Rlgl.LoadTexture(null, size, size, PixelFormat.UncompressedR8G8B8A8, 1);
-        var tex = new Texture2D { Id = id, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        uint id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var tex = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return id;
@@ -286,7 +346,46 @@ internal sealed unsafe class CardPageTextures : IPageTextures
         }
     }
 
+    public uint Grow(uint id, int width, int oldHeight, int newHeight)
+    {
+        // Quads already batched sample the old texture: they go out before it does.
+        Rlgl.DrawRenderBatchActive();
+        uint made = Create(width, newHeight);
+        glCopyImageSubData(id, GL_TEXTURE_2D, 0, 0, 0, 0, made, GL_TEXTURE_2D, 0, 0, 0, 0, width, oldHeight, 1);
+        Free(id);
+        return made;
+    }
+
     public void Free(uint id) => Rlgl.UnloadTexture(id);
+
+    private static bool VersionAtLeast(int major, int minor)
+    {
+        try
+        {
+            var text = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((nint)glGetString(GL_VERSION));
+            return ParseVersion(text) is (int ma, int mi) && (ma > major || (ma == major && mi >= minor));
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Major and minor of a GL version string ("4.5 (Core Profile) Mesa 22.3.6"); null when it has none.</summary>
+    public static (int Major, int Minor)? ParseVersion(string? text)
+    {
+        var m = text is null ? null : System.Text.RegularExpressions.Regex.Match(text, @"^\s*(\d+)\.(\d+)");
+        return m is { Success: true }
+            ? (int.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture), int.Parse(m.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture))
+            : null;
+    }
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern byte* glGetString(uint name);
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glCopyImageSubData(uint srcName, uint srcTarget, int srcLevel, int srcX, int srcY, int srcZ,
+        uint dstName, uint dstTarget, int dstLevel, int dstX, int dstY, int dstZ, int width, int height, int depth);
 }
 
 /// <summary>

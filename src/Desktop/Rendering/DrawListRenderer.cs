@@ -325,8 +325,8 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         {
             if (t is null)
             {
-                var (white, patch) = atlas.White(Quads.LastTexture);
-                Quads.Draw(white, AtlasPages.PAGE_SIZE, AtlasPages.PAGE_SIZE, patch, tl, tr, br, bl, color);
+                var (white, whiteHeight, patch) = atlas.White(Quads.LastTexture);
+                Quads.Draw(white, AtlasPages.PAGE_SIZE, whiteHeight, patch, tl, tr, br, bl, color);
             }
             else
             {
@@ -422,8 +422,8 @@ internal sealed unsafe class DrawListRenderer : IDisposable
             // An opaque picture's silhouette is its rectangle.
             var grown = new Rect(rect.x - dx, rect.y - dy, rect.width + (2 * dx), rect.height + (2 * dy));
             Quads.Corners(ToWindow(grown), ToWindow(c.Pivot), c.Angle, out var a, out var b, out var d, out var e);
-            var (white, patch) = atlas.White(Quads.LastTexture);
-            Quads.Draw(white, AtlasPages.PAGE_SIZE, AtlasPages.PAGE_SIZE, patch, a, b, d, e, color);
+            var (white, whiteHeight, patch) = atlas.White(Quads.LastTexture);
+            Quads.Draw(white, AtlasPages.PAGE_SIZE, whiteHeight, patch, a, b, d, e, color);
             return;
         }
 
@@ -549,8 +549,8 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         }
 
         var n = new Vector2(-along.Y, along.X) / len * 0.5f;
-        var (white, patch) = atlas.White(Quads.LastTexture);
-        Quads.Draw(white, AtlasPages.PAGE_SIZE, AtlasPages.PAGE_SIZE, patch, a + n, b + n, b - n, a - n, color);
+        var (white, whiteHeight, patch) = atlas.White(Quads.LastTexture);
+        Quads.Draw(white, AtlasPages.PAGE_SIZE, whiteHeight, patch, a + n, b + n, b - n, a - n, color);
     }
 
     public void Dispose()

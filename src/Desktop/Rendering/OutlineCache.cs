@@ -85,7 +85,7 @@ internal sealed class OutlineCache
         }
 
         var slot = found.Slot;
-        var mask = new GpuImage(atlas.TextureOf(slot.Page), AtlasPages.PAGE_SIZE, AtlasPages.PAGE_SIZE, slot.X + 1, slot.Y + 1, slot.W, slot.H, found.Tiles);
+        var mask = new GpuImage(atlas.TextureOf(slot.Page), AtlasPages.PAGE_SIZE, atlas.HeightOf(slot.Page), slot.X + 1, slot.Y + 1, slot.W, slot.H, found.Tiles);
         return (mask, found.Ring!);
     }
 

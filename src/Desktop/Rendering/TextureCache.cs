@@ -91,7 +91,7 @@ internal sealed unsafe class TextureCache : IDisposable
             Uploads++;
         }
 
-        return new GpuImage(atlas.TextureOf(e.Slot.Page), AtlasPages.PAGE_SIZE, AtlasPages.PAGE_SIZE, e.Slot.X + 1, e.Slot.Y + 1, t.Width, t.Height, e.Tiles);
+        return new GpuImage(atlas.TextureOf(e.Slot.Page), AtlasPages.PAGE_SIZE, atlas.HeightOf(e.Slot.Page), e.Slot.X + 1, e.Slot.Y + 1, t.Width, t.Height, e.Tiles);
     }
 
     /// <summary>A texture of its own, for shaders that sample by the texture's own coordinates.</summary>

@@ -69,7 +69,7 @@ internal sealed class TextRenderer
                 if (g.HasImage)
                 {
                     var corner = GlyphAtlas.ImageCorner(g, pen, scale);
-                    Quads.Draw(atlas.PageTexture(g.Page), AtlasPages.PAGE_SIZE, AtlasPages.PAGE_SIZE, g.Source,
+                    Quads.Draw(atlas.PageTexture(g.Page), AtlasPages.PAGE_SIZE, atlas.Pages.HeightOf(g.Page), g.Source,
                         new Rectangle(corner.X, corner.Y, g.Source.Width * scale, g.Source.Height * scale), color);
                 }
                 else if (g.Missing)
@@ -95,11 +95,11 @@ internal sealed class TextRenderer
         float h = metrics.Ascent * 0.8f;
         float x = pen.X + 1f, y = pen.Y + (metrics.Ascent - h);
         float t = MathF.Max(1f, MathF.Round(h / 12f));
-        var (white, src) = atlas.Pages.White(Quads.LastTexture);
+        var (white, th, src) = atlas.Pages.White(Quads.LastTexture);
         const float S = AtlasPages.PAGE_SIZE;
-        Quads.Draw(white, S, S, src, new Rectangle(x, y, w, t), color);
-        Quads.Draw(white, S, S, src, new Rectangle(x, y + h - t, w, t), color);
-        Quads.Draw(white, S, S, src, new Rectangle(x, y, t, h), color);
-        Quads.Draw(white, S, S, src, new Rectangle(x + w - t, y, t, h), color);
+        Quads.Draw(white, S, th, src, new Rectangle(x, y, w, t), color);
+        Quads.Draw(white, S, th, src, new Rectangle(x, y + h - t, w, t), color);
+        Quads.Draw(white, S, th, src, new Rectangle(x, y, t, h), color);
+        Quads.Draw(white, S, th, src, new Rectangle(x + w - t, y, t, h), color);
     }
 }
