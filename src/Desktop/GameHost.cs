@@ -30,7 +30,7 @@ internal sealed class GameHost : IDisposable
     private readonly HostOptions options;
     private readonly string fontPath;
     private readonly Stopwatch clock = new();
-    private readonly FrameSnapshot snapshot = new();
+    private readonly Engine.Render.FrameSnapshot snapshot = new();
     private World? world;
     private DeviceAudioOutput? audio;
     private GlyphAtlas? atlas;
@@ -44,16 +44,26 @@ internal sealed class GameHost : IDisposable
     private Engine.Scene? drawnScene;
     private bool windowOpen;
 
+    // Set when the window may have lost what it showed or another size came: the next frame is drawn and shown whole.
+    private bool wholeNext = true;
+
     public GameHost(HostOptions options, string fontPath)
     {
         this.options = options;
         this.fontPath = fontPath;
+        WholeFrames = options.WholeFrames;
     }
 
     /// <summary>Frames stepped and frames actually drawn, for the idle figures.</summary>
     public int FramesStepped { get; private set; }
 
     public int FramesDrawn { get; private set; }
+
+    /// <summary>Frames of those drawn that drew and showed only the part of the screen that changed.</summary>
+    public int FramesPartial { get; private set; }
+
+    /// <summary>Set to draw and show every frame whole (the comparison the partial frames are checked against).</summary>
+    public bool WholeFrames { get; set; }
 
     /// <summary>Stops the loop once the host's clock passes this many seconds; for tests.</summary>
     public double StopAfter { get; set; } = double.PositiveInfinity;
@@ -260,6 +270,9 @@ internal sealed class GameHost : IDisposable
             Console.Error.WriteLine("[警告] 窗口输入回调不可用, 改为逐帧查询 (过快的点击可能丢失): " + WindowEvents.Problem);
         }
 
+        // Frames shown a part at a time where the window system can, whole otherwise.
+        PartialPresent.Init();
+
         // Escape belongs to the game; mirrored pictures (negative scale) must not vanish.
         Raylib.SetExitKey(KeyboardKey.Null);
         Rlgl.DisableBackfaceCulling();
@@ -332,6 +345,7 @@ internal sealed class GameHost : IDisposable
             // Raised, restored or uncovered windows may have lost what was shown: draw again.
             bool exposed = Raylib.IsWindowFocused() != focused || Raylib.IsWindowMinimized() != minimized
                 || (windowEvent && !input && !resized);
+            wholeNext |= exposed;
             focused = Raylib.IsWindowFocused();
             minimized = Raylib.IsWindowMinimized();
             bool draw = resized || input || final || shot is not null || exposed || FramesDrawn < 2
@@ -390,7 +404,7 @@ internal sealed class GameHost : IDisposable
         if (options.Frames is not null)
         {
             // For automated runs: how many of the frames had to be drawn.
-            Console.WriteLine(Engine.Text.Format("帧: 步进 {0}, 绘制 {1}, 纹理上传 {2}", FramesStepped, FramesDrawn, renderer!.Textures.Uploads));
+            Console.WriteLine(Engine.Text.Format("帧: 步进 {0}, 绘制 {1}, 纹理上传 {2}, 局部重画 {3}", FramesStepped, FramesDrawn, renderer!.Textures.Uploads, FramesPartial));
             Console.WriteLine(Engine.Text.Format("窗口时刻: {0} (Unix 毫秒)", WindowShownUnixMs));
             Console.WriteLine(Engine.Text.Format("首帧时刻: {0} (Unix 毫秒)", FirstFrameUnixMs));
         }
@@ -422,7 +436,13 @@ internal sealed class GameHost : IDisposable
         return scale > 0 ? due / scale : double.PositiveInfinity;
     }
 
-    /// <summary>Draws the world's current draw list, serves screen reads, and presents the frame.</summary>
+    /// <summary>
+    /// Draws the world's current draw list, serves screen reads, and presents the frame. Where
+    /// the window can be shown a part at a time (<see cref="PartialPresent"/>), the back buffer is
+    /// never swapped, so it holds the frame shown: only the part of the screen where the list
+    /// changed is drawn again and shown. A frame is drawn whole after the window opened, was
+    /// resized or uncovered, at a scene's first frame, and when the change cannot be bounded.
+    /// </summary>
     public void DrawFrame(string? screenshot = null)
     {
         var w = world!;
@@ -439,6 +459,7 @@ internal sealed class GameHost : IDisposable
         {
             drawnScene = w.ActiveScene;
             renderer.MarkSceneStart();
+            wholeNext = true;
         }
 
         int stable = snapshot.CommonPrefix(w.DrawList);
@@ -448,21 +469,62 @@ internal sealed class GameHost : IDisposable
             renderer.Prepare(w.DrawList);
         }
 
-        renderer.Draw(w.DrawList, height, stable);
+        PixelArea? part = null;
+        if (PartialPresent.Available && !wholeNext && !WholeFrames && renderer.TryDamage(snapshot, w.DrawList, height, out var changed)
+            && changed.Pixels <= (long)width * height * PARTIAL_SHARE / 100)
+        {
+            part = changed;
+        }
+
+        if (part is not { IsEmpty: true })
+        {
+            renderer.Draw(w.DrawList, height, stable, part);
+        }
+
         atlas!.Unlimited = false;
         Captures.Serve(w.Screen, width, height);
         if (screenshot is not null)
         {
             ScreenCapture.SavePng(screenshot, width, height);
+            if (options.CheckWhole)
+            {
+                // The frame as the partial frames left it, then drawn from nothing: the two must match.
+                bool cache = renderer.PrefixCacheEnabled;
+                renderer.PrefixCacheEnabled = false;
+                renderer.Draw(w.DrawList, height);
+                renderer.PrefixCacheEnabled = cache;
+                ScreenCapture.SavePng(WholeShotPath(screenshot), width, height);
+                part = null;
+            }
         }
 
-        Raylib.EndDrawing();
+        if (PartialPresent.Available)
+        {
+            Rlgl.DrawRenderBatchActive();
+            var shown = part ?? new PixelArea(0, 0, width, height);
+            PartialPresent.Show(shown.X, shown.Y, shown.Width, shown.Height);
+            Raylib.PollInputEvents();
+        }
+        else
+        {
+            Raylib.EndDrawing();
+        }
+
+        FramesPartial += part is null ? 0 : 1;
+        wholeNext = false;
         snapshot.Record(w.DrawList);
         if (FramesDrawn++ == 0)
         {
             FirstFrameUnixMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         }
     }
+
+    /// <summary>Where <c>--check-whole</c> saves the whole redraw of a screenshot: beside it, "-whole" added to its name.</summary>
+    public static string WholeShotPath(string screenshot) =>
+        Path.Combine(Path.GetDirectoryName(screenshot) ?? string.Empty, Path.GetFileNameWithoutExtension(screenshot) + "-whole" + Path.GetExtension(screenshot));
+
+    /// <summary>Largest changed area, in per cent of the screen, drawn as a part: past it a whole frame costs about the same.</summary>
+    public const int PARTIAL_SHARE = 60;
 
     private bool UpdateScreenSize()
     {
@@ -475,6 +537,7 @@ internal sealed class GameHost : IDisposable
 
         screen.SetSize(rw, rh);
         snapshot.Invalidate();
+        wholeNext = true;
         return true;
     }
 

@@ -41,6 +41,8 @@ internal static partial class HostBench
             var build = Stopwatch.StartNew();
             world.Scenes.Load(BenchScene.Name(pieces));
             double buildMs = build.Elapsed.TotalMilliseconds;
+            // Frames drawn whole: what a board costs when it has to be drawn (a window uncovered, a scroll).
+            host.WholeFrames = true;
             foreach (bool cache in new[] { true, false })
             {
                 host.Renderer.PrefixCacheEnabled = cache;
@@ -53,6 +55,7 @@ internal static partial class HostBench
             }
 
             host.Renderer.PrefixCacheEnabled = true;
+            host.WholeFrames = false;
         }
 
         GlyphFigures(host, world);

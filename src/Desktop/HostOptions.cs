@@ -46,6 +46,12 @@ public sealed class HostOptions
     /// <summary>Only a window that clears itself: the floor that start-up figures are set beside.</summary>
     public bool BareWindow { get; private set; }
 
+    /// <summary>Every frame drawn and shown whole, never only the part that changed; to compare the two.</summary>
+    public bool WholeFrames { get; private set; }
+
+    /// <summary>After each screenshot, the same frame drawn whole and saved beside it (NAME-whole.png): the partial frames' check.</summary>
+    public bool CheckWhole { get; private set; }
+
     public string? Font { get; private set; }
 
     public string? ExampleCatalogue { get; private set; }
@@ -66,6 +72,8 @@ public sealed class HostOptions
         "  --bench                          测量帧时间 (1920x1080, 100/1000/5000 块拼图)",
         "  --bench --picture FILE           测量用这张图片切 1000 块的大拼图 (切块、重开、拖动、内存)",
         "  --bare-window                    只打开一个清屏的空窗口 (启动测量的参照)",
+        "  --whole-frames                   每帧整屏重画并整屏显示 (默认只重画变化的部分)",
+        "  --check-whole                    每张截图之后把同一帧整屏重画, 另存为 名字-whole.png (核对局部重画)",
         "  --font FILE                      使用另一种字体 (TTF/OTF)",
         "  --write-example-catalogue FILE   写出示例关卡目录并退出",
         "  --debug                          开发者工具: F1 显示拼图调试面板 (用它完成的关卡不计成绩)",
@@ -115,6 +123,12 @@ public sealed class HostOptions
                     break;
                 case "--bare-window":
                     o.BareWindow = true;
+                    break;
+                case "--whole-frames":
+                    o.WholeFrames = true;
+                    break;
+                case "--check-whole":
+                    o.CheckWhole = true;
                     break;
                 case "--scene":
                 case "--picture":

@@ -8,7 +8,8 @@ namespace Desktop;
 /// <summary>
 /// Big-table figures in a real window: a 1,000-piece board cut from the given picture until its
 /// first frame is shown, the same board reopened from its record, a 200-step drag of one piece
-/// (process CPU seconds and frames a second, frames drawn as fast as they go), and the resident
+/// (process CPU seconds and frames a second, frames drawn as fast as they go; beside it the same
+/// with every frame drawn and shown whole), and the resident
 /// memory with the board open. Boards are kept in a folder of its own, removed afterwards.
 /// </summary>
 internal static class TableBench
@@ -40,6 +41,9 @@ internal static class TableBench
             var cpu = new List<double>();
             var fps = new List<double>();
             var still = new List<double>();
+            var wholeCpu = new List<double>();
+            var wholeFps = new List<double>();
+            var wholeStill = new List<double>();
             double oneBoard = 0;
             for (int round = 0; round < ROUNDS; round++)
             {
@@ -69,6 +73,14 @@ internal static class TableBench
                 cpu.Add(seconds);
                 fps.Add(rate);
                 still.Add(StillFrames(host, world));
+
+                // The same beside it with every frame drawn and shown whole.
+                host.WholeFrames = true;
+                (seconds, rate) = Drag(host, world, table);
+                wholeCpu.Add(seconds);
+                wholeFps.Add(rate);
+                wholeStill.Add(StillFrames(host, world));
+                host.WholeFrames = false;
                 if (round == 0)
                 {
                     host.HandBack();
@@ -97,7 +109,8 @@ internal static class TableBench
             Console.WriteLine(Engine.Text.Format("重新打开到首帧: 中位 {0:F3} s, 最短 {1:F3} s  目标 ≤ 0.3 s  {2}", Median(reopen), reopen.Min(), Median(reopen) <= 0.3 ? "达标" : "未达标"));
             Console.WriteLine(Engine.Text.Format("拖动一块 {0} 步 (每步一帧, 不等垂直同步): 进程 CPU 中位 {1:F3} s  目标 ≤ 0.35 s  {2}; 帧率 中位 {3:F0}  目标 ≥ 60  {4}",
                 DRAG_STEPS, Median(cpu), Median(cpu) <= 0.35 ? "达标" : "未达标", Median(fps), Median(fps) >= 60 ? "达标" : "未达标"));
-            Console.WriteLine(Engine.Text.Format("  对照: 同一桌面不动、每帧照样重画 {0} 帧: 进程 CPU 中位 {1:F3} s (拖动 / 不动 = {2:F2})", DRAG_STEPS, Median(still), Median(cpu) / Median(still)));
+            Console.WriteLine(Engine.Text.Format("  对照: 每帧整屏重画并整屏显示时拖动: 进程 CPU 中位 {0:F3} s, 帧率 中位 {1:F0} (局部 / 整屏 CPU = {2:F2})", Median(wholeCpu), Median(wholeFps), Median(cpu) / Median(wholeCpu)));
+            Console.WriteLine(Engine.Text.Format("  对照: 同一桌面不动 {0} 帧: 进程 CPU 中位 {1:F3} s (只画变化的部分, 即什么也不画), 整屏重画 {2:F3} s", DRAG_STEPS, Median(still), Median(wholeStill)));
             Console.WriteLine(Engine.Text.Format("打开一个 {0} 块拼图时常驻内存 (第一轮拖动后): {1:F0} MB  目标 ≤ 250 MB  {2}", PIECES, oneBoard, oneBoard <= 250 ? "达标" : "未达标"));
             return 0;
         }
@@ -144,7 +157,7 @@ internal static class TableBench
         return ((process.TotalProcessorTime - cpu0).TotalSeconds, (DRAG_STEPS + 1) / wall);
     }
 
-    /// <summary>The floor under the drag: the same frames drawn with nothing moving (the cached board copied, the bars drawn over it).</summary>
+    /// <summary>The floor under the drag: the same frames with nothing moving (nothing to draw again, or, drawn whole, the cached board copied and the bars drawn over it).</summary>
     private static double StillFrames(GameHost host, World world)
     {
         var process = Process.GetCurrentProcess();

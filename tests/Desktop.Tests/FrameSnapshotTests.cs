@@ -1,7 +1,7 @@
 using Content;
 using Content.Showcase;
-using Desktop.Rendering;
 using Engine;
+using Engine.Render;
 using Engine.UI;
 
 namespace Desktop.Tests;

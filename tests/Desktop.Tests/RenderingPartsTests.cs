@@ -133,6 +133,18 @@ public class RenderingPartsTests
     {
         Assert.Equal(new Color(255, 128, 0, 64), DrawListRenderer.ToColor(new Rgba(1f, 0.5f, -0.2f, 0.25f)));
     }
+
+    [Theory]
+    [InlineData(10.2f, 20.7f, 30f, 5.1f, 2, 8, 18, 35, 10)] // whole pixels touched, grown by the margin
+    [InlineData(-5f, -5f, 20f, 20f, 2, 0, 0, 17, 17)] // cut at the screen's corner
+    [InlineData(790f, 590f, 50f, 50f, 0, 790, 590, 10, 10)] // cut at the far corner (an 800 x 600 screen)
+    [InlineData(900f, 10f, 5f, 5f, 2, 0, 0, 0, 0)] // off the screen: nothing
+    [InlineData(10f, 10f, 0f, 5f, 2, 0, 0, 0, 0)] // no area: nothing
+    [InlineData(float.NaN, 10f, 5f, 5f, 2, 0, 0, 800, 600)] // not a number: the whole screen, to be safe
+    public void AChangedAreaBecomesTheWholePixelsItTouchesOnTheScreen(float x, float y, float w, float h, int margin, int px, int py, int pw, int ph)
+    {
+        Assert.Equal(new PixelArea(px, py, pw, ph), PixelArea.Around(new Rect(x, y, w, h), margin, 800, 600));
+    }
 }
 
 public class TileMapTests

@@ -35,6 +35,12 @@ internal sealed unsafe class DrawListRenderer : IDisposable
     private int cached;
     private bool clipping;
     private Rect clip;
+    private bool scissorStale = true;
+
+    // The part of the screen being drawn again (GL pixels from the bottom-left), or none: all of it.
+    private PixelArea? damage;
+    private Rect damageRect;
+    private readonly DrawBounds.TextMeasure measureText;
 
     public DrawListRenderer(ShaderLibrary shaders, TextRenderer text, AtlasPages atlas)
     {
@@ -43,6 +49,7 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         this.text = text;
         textures = new TextureCache(atlas);
         outlines = new OutlineCache(atlas);
+        measureText = MeasureText;
     }
 
     public TextureCache Textures => textures;
@@ -90,9 +97,11 @@ internal sealed unsafe class DrawListRenderer : IDisposable
     /// Draws every command; the caller has begun the frame. <paramref name="stablePrefix"/> leading
     /// commands are known to draw what they drew in the last drawn frame: their pixels are kept in
     /// an off-screen cache, so a board of still pieces under a moving one costs one copy of the
-    /// cache plus the commands after it.
+    /// cache plus the commands after it. With <paramref name="only"/>, the screen keeps the last
+    /// frame and just that part of it is drawn again (cut by a scissor; commands wholly outside it
+    /// are passed over).
     /// </summary>
-    public void Draw(DrawList list, int renderHeight, int stablePrefix = 0)
+    public void Draw(DrawList list, int renderHeight, int stablePrefix = 0, PixelArea? only = null)
     {
         height = renderHeight;
         DeferredText = 0;
@@ -118,6 +127,10 @@ internal sealed unsafe class DrawListRenderer : IDisposable
             ExtendCache(list, stablePrefix, width, renderHeight);
         }
 
+        damage = only;
+        damageRect = only is PixelArea d ? new Rect(d.X, d.Y, d.Width, d.Height) : default;
+        scissorStale = true;
+        SetClip(false, default);
         int start = 0;
         if (cached > 0)
         {
@@ -130,8 +143,53 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         }
 
         DrawRange(commands, start, commands.Length);
-        SetClip(false, default);
         Rlgl.DrawRenderBatchActive();
+        damage = null;
+        scissorStale = true;
+        SetClip(false, default);
+    }
+
+    /// <summary>
+    /// Where <paramref name="list"/> draws other pixels than the frame <paramref name="shown"/>
+    /// recorded, in whole screen pixels with a margin for filtering and rounding; false when that
+    /// is not known (text held back last frame, a text run not yet measurable, another screen).
+    /// Quads whose shader runs on the clock change wherever they are.
+    /// </summary>
+    public bool TryDamage(FrameSnapshot shown, DrawList list, int renderHeight, out PixelArea area)
+    {
+        area = default;
+        height = renderHeight;
+        if (DeferredText > 0 || !shown.TryDamage(list, measureText, out var changed))
+        {
+            return false;
+        }
+
+        foreach (ref readonly var c in list.Commands)
+        {
+            if (c.Material is Material m && !m.IsDestroyed && !m.HasFloat(timeParam) && shaders.Get(m.Shader) is { } program
+                && program.Location(timeParam) >= 0 && DrawBounds.TryGet(c, null, out var r))
+            {
+                changed = DrawBounds.Union(changed, r);
+            }
+        }
+
+        area = PixelArea.Around(changed, DAMAGE_MARGIN, list.ScreenWidth, renderHeight);
+        return true;
+    }
+
+    /// <summary>Pixels added around a changed area: bilinear sampling and whole-pixel rounding reach a pixel or two past a rectangle.</summary>
+    public const int DAMAGE_MARGIN = 3;
+
+    private bool MeasureText(in DrawCommand c, out Rect area)
+    {
+        area = default;
+        if (!text.TryBounds(c.Text, ToWindow(c.Rect), c.FontSize, (int)c.Alignment, out var drawn))
+        {
+            return false;
+        }
+
+        area = new Rect(drawn.X, height - drawn.Y - drawn.Height, drawn.Width, drawn.Height);
+        return true;
     }
 
     /// <summary>
@@ -148,7 +206,8 @@ internal sealed unsafe class DrawListRenderer : IDisposable
             {
                 Rlgl.BindFramebuffer(GL_READ_FRAMEBUFFER, cache.Id);
                 Rlgl.BindFramebuffer(GL_DRAW_FRAMEBUFFER, 0);
-                glBlitFramebuffer(0, 0, width, renderHeight, 0, 0, width, renderHeight, GL_COLOR_BUFFER_BIT, GL_NEAREST);
+                var (x0, y0, x1, y1) = damage is PixelArea d ? (d.X, d.Y, d.X + d.Width, d.Y + d.Height) : (0, 0, width, renderHeight);
+                glBlitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, GL_COLOR_BUFFER_BIT, GL_NEAREST);
                 Rlgl.BindFramebuffer(GL_FRAMEBUFFER, 0);
                 return;
             }
@@ -194,6 +253,8 @@ internal sealed unsafe class DrawListRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(cache);
+        scissorStale = true;
+        SetClip(false, default);
         if (cached == 0)
         {
             Raylib.ClearBackground(ToColor(list.ClearColor));
@@ -238,6 +299,13 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         for (int i = from; i < to; i++)
         {
             ref readonly var c = ref commands[i];
+
+            // Outside the part drawn again nothing would show; an outline is at least as large as its picture.
+            if (damage is not null && DrawBounds.TryGet(c, null, out var bounds) && !bounds.Overlaps(damageRect))
+            {
+                continue;
+            }
+
             SetClip(c.Clipped, c.Clip);
             switch (c.Kind)
             {
@@ -286,17 +354,28 @@ internal sealed unsafe class DrawListRenderer : IDisposable
 
     private void SetClip(bool on, Rect r)
     {
-        if (on == clipping && (!on || r == clip))
+        if (!scissorStale && on == clipping && (!on || r == clip))
         {
             return;
         }
 
         Rlgl.DrawRenderBatchActive();
-        if (on)
+        if (on || damage is not null)
         {
             // The scissor counts from the bottom-left, like the engine.
-            int x0 = (int)MathF.Floor(r.x), y0 = (int)MathF.Floor(r.y);
-            int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
+            int x0 = 0, y0 = 0, x1 = int.MaxValue, y1 = int.MaxValue;
+            if (on)
+            {
+                (x0, y0) = ((int)MathF.Floor(r.x), (int)MathF.Floor(r.y));
+                (x1, y1) = ((int)MathF.Ceiling(r.XMax), (int)MathF.Ceiling(r.YMax));
+            }
+
+            if (damage is PixelArea d)
+            {
+                (x0, y0) = (Math.Max(x0, d.X), Math.Max(y0, d.Y));
+                (x1, y1) = (Math.Min(x1, d.X + d.Width), Math.Min(y1, d.Y + d.Height));
+            }
+
             Rlgl.EnableScissorTest();
             Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         }
@@ -307,6 +386,7 @@ internal sealed unsafe class DrawListRenderer : IDisposable
 
         clipping = on;
         clip = r;
+        scissorStale = false;
     }
 
     private void DrawQuad(in DrawCommand c)

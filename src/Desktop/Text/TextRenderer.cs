@@ -34,25 +34,11 @@ internal sealed class TextRenderer
             return false;
         }
 
-        TextLayout.Break(text, wrap ? box.Width : 0, Advance, lines);
-        float total = lines.Count * metrics.LineHeight;
-        int row = alignment / 3, col = alignment % 3;
-        float top = row switch
-        {
-            0 => box.Y,
-            1 => box.Y + ((box.Height - total) * 0.5f),
-            _ => box.Y + box.Height - total,
-        };
-
+        float top = Layout(text, box, alignment, wrap);
         float scale = metrics.DrawScale;
         foreach (var line in lines)
         {
-            float left = col switch
-            {
-                0 => box.X,
-                1 => box.X + ((box.Width - line.Width) * 0.5f),
-                _ => box.X + box.Width - line.Width,
-            };
+            float left = Left(line, box, alignment);
 
             // Whole pixels keep glyphs drawn at their raster size sharp.
             var pen = new Vector2(MathF.Round(left), MathF.Round(top));
@@ -85,6 +71,64 @@ internal sealed class TextRenderer
 
         return true;
     }
+
+    /// <summary>
+    /// The area (window pixels, y down) the glyphs of <see cref="Draw"/> with the same arguments
+    /// would cover, with room for ink past the advances; false while its glyphs are being made.
+    /// </summary>
+    public bool TryBounds(string? text, Rectangle box, float emPixels, int alignment, out Rectangle area, bool wrap = true)
+    {
+        area = default;
+        if (string.IsNullOrEmpty(text) || emPixels <= 0.5f)
+        {
+            return true;
+        }
+
+        metrics = atlas.Metrics(emPixels);
+        if (!atlas.Ensure(text, metrics.Raster))
+        {
+            return false;
+        }
+
+        float top = Layout(text, box, alignment, wrap);
+        float x0 = float.PositiveInfinity, x1 = float.NegativeInfinity;
+        foreach (var line in lines)
+        {
+            float left = Left(line, box, alignment);
+            x0 = MathF.Min(x0, left);
+            x1 = MathF.Max(x1, left + line.Width);
+        }
+
+        if (lines.Count == 0)
+        {
+            return true;
+        }
+
+        // Glyph images may reach past their advance and line (accents, descenders, italics).
+        float pad = metrics.LineHeight;
+        area = new Rectangle(x0 - pad, top - pad, x1 - x0 + (2 * pad), (lines.Count * metrics.LineHeight) + (2 * pad));
+        return true;
+    }
+
+    /// <summary>Breaks the text into <see cref="lines"/> for the box; the first line's top.</summary>
+    private float Layout(string text, Rectangle box, int alignment, bool wrap)
+    {
+        TextLayout.Break(text, wrap ? box.Width : 0, Advance, lines);
+        float total = lines.Count * metrics.LineHeight;
+        return (alignment / 3) switch
+        {
+            0 => box.Y,
+            1 => box.Y + ((box.Height - total) * 0.5f),
+            _ => box.Y + box.Height - total,
+        };
+    }
+
+    private static float Left(TextLayout.Line line, Rectangle box, int alignment) => (alignment % 3) switch
+    {
+        0 => box.X,
+        1 => box.X + ((box.Width - line.Width) * 0.5f),
+        _ => box.X + box.Width - line.Width,
+    };
 
     private float Advance(int cp) => atlas.TryGet(metrics.Raster, cp, out var g) ? g.Advance * metrics.DrawScale : 0f;
 

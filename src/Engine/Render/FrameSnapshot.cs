@@ -1,12 +1,11 @@
-using Engine.Render;
-
-namespace Desktop.Rendering;
+namespace Engine.Render;
 
 /// <summary>
 /// What the last drawn frame showed, to tell whether the next one would look the same: the same
-/// commands with the same values, pictures and materials at the same versions, the same screen.
+/// commands with the same values, pictures and materials at the same versions, the same screen;
+/// and where on screen the two can differ, so that only that part need be drawn again.
 /// </summary>
-internal sealed class FrameSnapshot
+public sealed class FrameSnapshot
 {
     private DrawCommand[] commands = new DrawCommand[256];
     private int[] textureVersions = new int[256];
@@ -40,6 +39,53 @@ internal sealed class FrameSnapshot
         }
 
         return n;
+    }
+
+    /// <summary>
+    /// Where on screen <paramref name="list"/> can draw other pixels than the recorded frame: the
+    /// bounds of the commands between the longest common start and end of the two lists, the
+    /// recorded ones and the new ones (a command moved or changed leaves its old place and takes
+    /// a new one; what lies outside those areas is drawn by the same commands in the same order).
+    /// An empty area when nothing changed. False when the area is not known: nothing recorded,
+    /// another screen size or clear colour, or a changed command that cannot be bounded.
+    /// </summary>
+    public bool TryDamage(DrawList list, DrawBounds.TextMeasure? text, out Rect area)
+    {
+        area = default;
+        if (count < 0 || width != list.ScreenWidth || height != list.ScreenHeight || clear != list.ClearColor)
+        {
+            return false;
+        }
+
+        var now = list.Commands;
+        int prefix = CommonPrefix(list);
+        int suffix = 0;
+        while (suffix < count - prefix && suffix < now.Length - prefix && Same(now[now.Length - 1 - suffix], count - 1 - suffix))
+        {
+            suffix++;
+        }
+
+        for (int i = prefix; i < count - suffix; i++)
+        {
+            if (!DrawBounds.TryGet(commands[i], text, out var r))
+            {
+                return false;
+            }
+
+            area = DrawBounds.Union(area, r);
+        }
+
+        for (int i = prefix; i < now.Length - suffix; i++)
+        {
+            if (!DrawBounds.TryGet(now[i], text, out var r))
+            {
+                return false;
+            }
+
+            area = DrawBounds.Union(area, r);
+        }
+
+        return true;
     }
 
     private bool Same(in DrawCommand a, int i)
