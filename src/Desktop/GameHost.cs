@@ -295,8 +295,9 @@ internal sealed class GameHost : IDisposable
         };
         w.Audio = audio!;
 
-        // Boards in progress: a record each, beside the preferences but apart from them.
-        w.Records = new RecordFolder(Path.Combine(dir, "boards"), w.Log);
+        // Boards in progress: a record each, beside the preferences but apart from them, written
+        // off the frame thread (a durable write of a big board takes milliseconds).
+        w.Records = new BackgroundRecords(new RecordFolder(Path.Combine(dir, "boards"), w.Log));
 
         // In play, one faulty component logs its error instead of stopping the game.
         w.ContainFaults = true;
@@ -577,6 +578,9 @@ internal sealed class GameHost : IDisposable
     public void Dispose()
     {
         world?.Dispose();
+
+        // Whatever a board handed over last is on disk before the process ends.
+        (world?.Records as IDisposable)?.Dispose();
         renderer?.Dispose();
         atlas?.Dispose();
         audio?.Dispose();

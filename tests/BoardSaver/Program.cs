@@ -11,11 +11,13 @@ namespace BoardSaver;
 
 /// <summary>
 /// Plays boards in progress over one records folder, a drag at a time, each saved by its keeper
-/// after the drop, until the process is killed. Every line it prints is a fact about the folder
-/// that holds from then on: "resumed NAME MOVES" once a board is back as the folder had it,
-/// "saved NAME MOVES" once a save has returned, "removing NAME" just before a record is deleted,
-/// "finished NAME" once a board is done and its record gone. Warnings and errors of the boards'
-/// worlds go to the standard error. Arguments: the records folder, a seed.
+/// after the drop and written by the game's background writer, until the process is killed.
+/// Every line it prints is a fact about the folder that holds from then on: "resumed NAME MOVES"
+/// once a board is back as the folder had it, "asked NAME MOVES" before a save is handed to the
+/// writer (the folder holds no later move of that board), "saved NAME MOVES" once the writer has
+/// put a save in place, "removing NAME" just before a record is deleted, "finished NAME" once a
+/// board is done and its record gone. Warnings and errors of the boards' worlds go to the standard
+/// error. Arguments: the records folder, a seed.
 /// </summary>
 public static class Program
 {
@@ -25,7 +27,8 @@ public static class Program
     {
         string folder = args[0];
         var random = new Random(int.Parse(args[1], CultureInfo.InvariantCulture));
-        var output = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true };
+        // The writer threads say their part too.
+        var output = TextWriter.Synchronized(new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = true });
         var boards = new List<Board>();
         foreach (var scene in levelScenes)
         {
@@ -41,15 +44,11 @@ public static class Program
         while (true)
         {
             var b = boards[random.Next(boards.Count)];
-            int saves = b.Keeper.Saves;
             b.MoveAPiece(random);
-            if (b.Keeper.Saves > saves)
-            {
-                output.WriteLine(Text.Format("saved {0} {1}", b.Keeper.recordName, b.Keeper.Moves));
-            }
-
             if (b.Finished)
             {
+                // Its record's delete is carried out before the board is said to be finished.
+                b.Flush();
                 output.WriteLine("finished " + b.Keeper.recordName);
                 b.StartAgain();
                 output.WriteLine(b.Resumed());
@@ -68,7 +67,7 @@ public static class Program
             this.scene = scene;
             world = World.CreateHeadless(seed: 7);
             world.Screen.SetSize(1920, 1080);
-            world.Records = new SayingRecords(new RecordFolder(folder, world.Log), output);
+            world.Records = new SayingRecords(new BackgroundRecords(new SayingRecords(new RecordFolder(folder, world.Log), output, asking: false)), output, asking: true);
 
             // Warnings and errors (a save that failed, say) go to the standard error for the test to see.
             world.Log.AddSink(new Engine.Logging.ConsoleLogSink(Console.Error) { MinimumLevel = Engine.Logging.LogLevel.Warning });
@@ -85,6 +84,8 @@ public static class Program
         }
 
         private FreeTable? Table => world.Find<FreeTable>();
+
+        public void Flush() => world.Records.Flush();
 
         public BoardKeeper Keeper => (Table?.Keeper ?? world.Find<BoardKeeper>())!;
 

@@ -32,6 +32,7 @@ public sealed class BoardKeeper : Component
     private bool started;
     private bool finished;
 
+    /// <summary>Saves handed to the store (a store that writes in the background may finish them later).</summary>
     public int Saves { get; private set; }
 
     public int Moves => header.moves;
@@ -77,7 +78,24 @@ public sealed class BoardKeeper : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            World.Log.Error(Text.Format("[进行中的拼图] 无法保存 {0}: {1}", recordName, e.Message));
+            SaveFailed(e);
+        }
+    }
+
+    private void SaveFailed(Exception e) =>
+        World.Log.Error(Text.Format("[进行中的拼图] 无法保存 {0}: {1}", recordName, e.Message));
+
+    /// <summary>Says every save of this board that failed on the store's writer since the last look.</summary>
+    private void ReportFailures()
+    {
+        if (recordName.Length == 0)
+        {
+            return;
+        }
+
+        foreach (var e in World.Records.TakeFailures(recordName))
+        {
+            SaveFailed(e);
         }
     }
 
@@ -94,6 +112,7 @@ public sealed class BoardKeeper : Component
 
     protected override void OnUpdate()
     {
+        ReportFailures();
         if (board is null)
         {
             return;
@@ -162,6 +181,13 @@ public sealed class BoardKeeper : Component
             && board is not null && !board.isPuzzleCompleted)
         {
             Write();
+        }
+
+        // Leaving the board (or quitting) waits for its writes, so the menu lists it as it was left.
+        if (recordName.Length > 0)
+        {
+            World.Records.Flush(recordName);
+            ReportFailures();
         }
     }
 

@@ -19,4 +19,17 @@ public abstract class RecordStore
     public abstract void Write(string name, string text);
 
     public abstract void Delete(string name);
+
+    /// <summary>Waits until the changes of a record handed over so far are done; a store that changes as it is told has nothing to wait for.</summary>
+    public virtual void Flush(string name)
+    {
+    }
+
+    /// <summary>Waits until every change handed over so far is done.</summary>
+    public virtual void Flush()
+    {
+    }
+
+    /// <summary>Changes of a record that failed after the call that handed them over had returned, oldest first; each is told once.</summary>
+    public virtual IReadOnlyList<Exception> TakeFailures(string name) => [];
 }

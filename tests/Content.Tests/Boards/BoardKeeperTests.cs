@@ -230,11 +230,82 @@ public sealed class BoardKeeperTests : IDisposable
         Assert.Equal(elapsed, again.Elapsed, 0.05f);
     }
 
-    private World Open(string scene)
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Saves_written_in_the_background_are_on_disk_once_the_board_is_left_and_a_failed_one_is_logged(bool fail)
+    {
+        var dir = Directory.CreateTempSubdirectory("keeper-background-").FullName;
+        try
+        {
+            var folder = new RecordFolder(Path.Combine(dir, "boards"));
+            using var background = new BackgroundRecords(fail ? new FailingStore() : folder);
+            var world = Open("EasyLevel", background);
+            for (int i = 0; i < 5; i++)
+            {
+                DragSomeLoosePiece(world);
+            }
+
+            var keeper = world.Find<BoardKeeper>()!;
+            int moves = keeper.Moves;
+            string name = keeper.recordName;
+            Assert.True(moves >= 3, "moves: " + moves);
+            var memory = world.Memory!;
+
+            // Quitting destroys the board, whose keeper waits for its writes before the process may end.
+            world.Dispose();
+            if (fail)
+            {
+                Assert.Contains(memory.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("[进行中的拼图] 无法保存 " + name + ": 磁盘已满", StringComparison.Ordinal));
+                Assert.Empty(Directory.GetFiles(dir, "*", SearchOption.AllDirectories));
+            }
+            else
+            {
+                Assert.Equal(moves, BoardSave.Read(folder, name, new Log())!.moves);
+                Assert.DoesNotContain(memory.Entries, e => e.Level == LogLevel.Error);
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_save_that_fails_on_the_writer_is_logged_within_a_few_frames_while_play_goes_on()
+    {
+        using var background = new BackgroundRecords(new FailingStore());
+        var world = Open("EasyLevel", background);
+        DragSomeLoosePiece(world);
+        background.Flush();
+        int errors = world.Memory!.Entries.Count(e => e.Level == LogLevel.Error);
+        world.Step(FRAME);
+
+        Assert.Equal(errors + 1, world.Memory!.Entries.Count(e => e.Level == LogLevel.Error));
+        Assert.Contains("[进行中的拼图] 无法保存", world.Memory.Entries.Last(e => e.Level == LogLevel.Error).Message);
+        DragSomeLoosePiece(world);
+        Assert.True(world.Find<BoardKeeper>()!.Moves >= 2);
+    }
+
+    /// <summary>A disk that refuses every write.</summary>
+    private sealed class FailingStore : RecordStore
+    {
+        public override List<string> Names() => [];
+
+        public override string? Read(string name) => null;
+
+        public override void Write(string name, string text) => throw new IOException("磁盘已满");
+
+        public override void Delete(string name)
+        {
+        }
+    }
+
+    private World Open(string scene, RecordStore? store = null)
     {
         var world = World.CreateHeadless(seed: 3);
         worlds.Add(world);
-        world.Records = records;
+        world.Records = store ?? records;
         world.Screen.SetSize(1920, 1080);
         SceneTable.Register(world);
         Assert.True(world.Scenes.Load(scene));

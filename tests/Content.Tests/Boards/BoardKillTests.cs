@@ -12,10 +12,10 @@ namespace Content.Tests.Boards;
 
 /// <summary>
 /// Boards in progress survive the process dying at any moment of a save. A child plays three boards
-/// (two levels and a free one) over one records folder, saving after every drop, and is killed
-/// with SIGKILL at a random moment, again and again. After every kill each record in the folder
-/// reads, holds the last save the child finished or the one it was making, and the next child puts
-/// every board back exactly as the folder has it.
+/// (two levels and a free one) over one records folder, saving after every drop through the
+/// game's background writer, and is killed with SIGKILL at a random moment, again and again. After
+/// every kill each record in the folder reads, holds the last save the writer finished or a newer
+/// one the child had asked for, and the next child puts every board back exactly as the folder has it.
 /// </summary>
 public sealed class BoardKillTests(ITestOutputHelper output) : IDisposable
 {
@@ -34,16 +34,18 @@ public sealed class BoardKillTests(ITestOutputHelper output) : IDisposable
     {
         var random = new Random(SEED);
 
-        // What each record holds by the child's word: moves saved, 0 for none or gone.
+        // What each record holds by the child's word: moves saved, 0 for none or gone; and the latest
+        // move handed to its writer, past which the folder cannot hold.
         var expected = new Dictionary<string, int>(StringComparer.Ordinal);
-        int saves = 0, resumes = 0, caughtMidSave = 0, leftovers = 0, finished = 0;
+        var asked = new Dictionary<string, int>(StringComparer.Ordinal);
+        int saves = 0, resumes = 0, caughtMidSave = 0, leftovers = 0, finished = 0, passedOver = 0;
         for (int kill = 0; kill < KILLS; kill++)
         {
             var lines = RunAndKill(random.Next(), random.Next(MAX_DELAY_MS));
             string what = Text.Format("kill {0} (seed {1})", kill, SEED);
 
             // Records whose delete the child had begun, with what they held then: the kill may have
-            // come before the delete went through, or after it but before the board was reported finished.
+            // come before the delete went through.
             var removing = new Dictionary<string, int>(StringComparer.Ordinal);
             foreach (var line in lines)
             {
@@ -55,23 +57,27 @@ public sealed class BoardKillTests(ITestOutputHelper output) : IDisposable
                         removing[name] = expected.GetValueOrDefault(name);
                         expected.Remove(name);
                         break;
-                    case "saved" when removing.TryGetValue(name, out int before) && before + 1 == int.Parse(parts[2]):
-                        // The drop that finished the board was saved before its record went, and said so after.
-                        removing[name] = before + 1;
-                        saves++;
-                        break;
                     case "resumed":
                         // The board came back with what the folder held at the last check.
                         Assert.True(expected.GetValueOrDefault(name) == int.Parse(parts[2]), what + ": " + line + ", the folder held " + expected.GetValueOrDefault(name));
+                        asked[name] = int.Parse(parts[2]);
                         resumes++;
                         break;
+                    case "asked":
+                        asked[name] = int.Parse(parts[2]);
+                        break;
                     case "saved":
+                        // The writer keeps each board's order: a save is newer than the last and was asked for.
+                        int moves = int.Parse(parts[2]);
                         removing.Remove(name);
-                        Assert.True(expected.GetValueOrDefault(name) + 1 == int.Parse(parts[2]), what + ": " + line + " after " + expected.GetValueOrDefault(name));
-                        expected[name] = int.Parse(parts[2]);
+                        Assert.True(moves > expected.GetValueOrDefault(name) && moves <= asked.GetValueOrDefault(name), what + ": " + line + " after " + expected.GetValueOrDefault(name) + ", asked " + asked.GetValueOrDefault(name));
+                        passedOver += moves - expected.GetValueOrDefault(name) - 1;
+                        expected[name] = moves;
                         saves++;
                         break;
                     case "finished":
+                        // The child waits for the writer before it says so: the delete was begun (and carried out).
+                        Assert.True(removing.ContainsKey(name), what + ": " + line + " before its record was removed");
                         removing.Remove(name);
                         expected.Remove(name);
                         finished++;
@@ -100,10 +106,11 @@ public sealed class BoardKillTests(ITestOutputHelper output) : IDisposable
                 var save = BoardSave.Read(store, name, log);
                 Assert.True(save is not null, what + ": " + name + " cannot be read: " + string.Join(" | ", sink.Entries.Select(e => e.Message)));
                 int held = expected.GetValueOrDefault(name);
-                Assert.True(save.moves == held || save.moves == held + 1, what + ": " + name + " holds move " + save.moves + ", the child had saved " + held);
-                if (save.moves == held + 1)
+                int most = Math.Max(held, asked.GetValueOrDefault(name));
+                Assert.True(save.moves >= held && save.moves <= most, what + ": " + name + " holds move " + save.moves + ", the child had saved " + held + " and asked for " + most);
+                if (save.moves > held)
                 {
-                    // Killed after the save was in place but before the child could say so.
+                    // Killed after the save was in place but before the writer could say so.
                     caughtMidSave++;
                     expected[name] = save.moves;
                 }
@@ -114,12 +121,14 @@ public sealed class BoardKillTests(ITestOutputHelper output) : IDisposable
             {
                 Assert.True(held == 0 || names.Contains(name), what + ": the record of " + name + " (move " + held + ") is gone");
             }
+
+            asked.Clear();
         }
 
         ResumeEveryRecordInANewWorld(expected);
         output.WriteLine(Text.Format(
-            "{0} kills (seed {1}): {2} saves, {3} boards put back, {4} finished; {5} kills came after a save was in place but before it was reported; {6} temporary files of cut-off writes seen",
-            KILLS, SEED, saves, resumes, finished, caughtMidSave, leftovers));
+            "{0} kills (seed {1}): {2} saves, {3} boards put back, {4} finished; {5} kills came after a save was in place but before it was reported; {6} temporary files of cut-off writes seen; {7} moves passed over by a newer save of the same board",
+            KILLS, SEED, saves, resumes, finished, caughtMidSave, leftovers, passedOver));
         Assert.True(saves >= KILLS, "the child saved too little for the kills to land in its saves: " + saves);
         Assert.True(resumes >= 3 * KILLS, "boards put back: " + resumes);
     }
