@@ -377,6 +377,12 @@ internal sealed class GameHost : IDisposable
                     HandBack();
                 }
 
+                if (idle > LONG_REST_SECONDS && renderer!.DropCache())
+                {
+                    // Nothing is due for a while: the cache's memory goes back to the system.
+                    NativeHeap.Trim();
+                }
+
                 double waitFrom = clock.Elapsed.TotalSeconds;
                 windowEvent = events!.Wait(Math.Min(idle, StopAfter - waitFrom));
                 if (idle > 0)
@@ -412,6 +418,13 @@ internal sealed class GameHost : IDisposable
 
         return 0;
     }
+
+    /// <summary>
+    /// A rest longer than this, with nothing due, lets the off-screen cache go. A level's clock
+    /// wakes the host every second and keeps it: rebuilding it every second would cost more than
+    /// it saves.
+    /// </summary>
+    public const double LONG_REST_SECONDS = 5;
 
     /// <summary>Freed copies of pictures and outlines that make a rest worth handing memory back.</summary>
     public const int FREED_BEFORE_TRIM = 64;

@@ -37,6 +37,25 @@ public class IdleHostTests
         }
     }
 
+    /// <summary>Changes its label every <see cref="every"/> seconds, <see cref="times"/> times, from a frame task.</summary>
+    public sealed class Ticking : Component
+    {
+        public TextLabel? label;
+        public float every;
+        public int times;
+
+        protected override void OnStart() => StartTask(Tick());
+
+        private IEnumerator Tick()
+        {
+            for (int i = 1; i <= times; i++)
+            {
+                yield return new WaitSeconds(every);
+                label!.text = "第 " + i + " 次";
+            }
+        }
+    }
+
     private static (GameHost Host, MemoryLogSink Log) Open(Action<World> build)
     {
         // The window library reads the display from this process's environment.
@@ -98,6 +117,30 @@ public class IdleHostTests
         // Saved once the clock passed one second, and again past two.
         Assert.Equal(2, log.Count("进度保存成功"));
         Assert.InRange(host.FramesStepped, 3, FEW + 4);
+    }
+
+    // Two pictures over the whole window under a label that changes: the pictures' pixels are
+    // kept off screen while the label changes, and let go once nothing is due for a long while.
+    [WindowTheory]
+    [InlineData(1, false)]
+    [InlineData(100, true)]
+    public void TheOffScreenCacheGoesAtALongRestAndStaysWhileSomethingIsDueSoon(int ticks, bool kept)
+    {
+        var (host, _) = Open(w =>
+        {
+            var canvas = w.FindObject("Canvas")!;
+            UiBuild.Image(canvas, "Back", Vec2.Zero, Vec2.One, new Rgba(0.2f, 0.3f, 0.4f, 1f)).Rect.Stretch();
+            UiBuild.Image(canvas, "Shade", Vec2.Zero, Vec2.One, new Rgba(0f, 0f, 0f, 0.5f)).Rect.Stretch();
+            var label = UiBuild.Label(canvas, "Ticks", Vec2.Zero, new Vec2(600, 200), "第 0 次", 60, Rgba.White);
+            new SceneObject(w, "Ticker").AddComponent<Ticking>(t => (t.label, t.every, t.times) = (label, 0.4f, ticks));
+        });
+        using var _h = host;
+        host.Loop();
+
+        // The changes came (every one of them, or most under load), then the rest.
+        string text = host.World.FindObject("Ticks")!.GetComponent<TextLabel>()!.text;
+        Assert.InRange(int.Parse(text.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture), Math.Min(ticks, 3), Math.Min(ticks, 6));
+        Assert.Equal(kept, host.Renderer.HasCache);
     }
 
     [WindowFact]

@@ -90,6 +90,35 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         outlines.DropUnusedSince(sceneStart.Outlines);
     }
 
+    /// <summary>True while the off-screen cache of leading commands exists.</summary>
+    public bool HasCache => cacheWidth > 0;
+
+    /// <summary>
+    /// Lets the off-screen cache go, a screen's worth of memory: a screen at a long rest does not
+    /// need it, and the next change draws the screen whole and builds it again. True when there was one.
+    /// </summary>
+    public bool DropCache()
+    {
+        if (cacheWidth == 0)
+        {
+            return false;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib.UnloadRenderTexture(cache);
+        cache = default;
+        cacheWidth = cacheHeight = 0;
+        cached = 0;
+
+        // The rasteriser holds on to the textures of its last draw until the next one: a clear
+        // quad, drawn nowhere visible, with another texture, lets the cache's memory go now.
+        var (white, whiteHeight, patch) = atlas.White(Quads.LastTexture);
+        Quads.Draw(white, AtlasPages.PAGE_SIZE, whiteHeight, patch, Vector2.Zero, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0));
+        Rlgl.DrawRenderBatchActive();
+        glFinish();
+        return true;
+    }
+
     /// <summary>Set to draw every command every frame (the benchmark's full-redraw figure).</summary>
     public bool PrefixCacheEnabled { get; set; } = true;
 
@@ -230,6 +259,9 @@ internal sealed unsafe class DrawListRenderer : IDisposable
     private const uint GL_COLOR_BUFFER_BIT = 0x4000;
     private const uint GL_NEAREST = 0x2600;
     private bool blitWorks = true;
+
+    [System.Runtime.InteropServices.DllImport("libGL.so.1")]
+    private static extern void glFinish();
 
     [System.Runtime.InteropServices.DllImport("libGL.so.1")]
     private static extern void glBlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, uint mask, uint filter);
