@@ -507,6 +507,28 @@ public class AtlasPagesTests
         }
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(TextureCache.IDLE_FRAMES + 100)]
+    public void OutlinesMadeAheadSurviveTheSweepThatAReplacedBoardsPicturesBring(int framesBefore)
+    {
+        using var pages = new AtlasPages(new PagesInMemory());
+        var outlines = new OutlineCache(pages);
+        for (int i = 0; i < framesBefore; i++)
+        {
+            outlines.BeginFrame();
+        }
+
+        var old = new Texture(40, 30);
+        var fresh = Enumerable.Range(0, 6).Select(_ => new Texture(40, 30)).ToList();
+        outlines.PrepareAll(fresh.Select(t => new OutlineCache.Job(t, 0, 0, 40, 30, 2, 2, false, 0)).ToList());
+        old.Destroy();
+        outlines.BeginFrame();
+
+        Assert.Equal(6, outlines.Count);
+        Assert.Equal(0, outlines.TakeFreed());
+    }
+
     [Fact]
     public void WhatTheSceneBeforeDrewIsFreedAndTheNewScenesPicturesStay()
     {

@@ -113,7 +113,8 @@ internal sealed class OutlineCache
                 continue;
             }
 
-            var e = new Entry { Sx = j.Sx, Sy = j.Sy, Sw = j.Sw, Sh = j.Sh, Rx = j.Rx, Ry = j.Ry, Composite = j.Composite, Color = j.Color };
+            // Counted as used now: the sweep at the next frame would otherwise take it for one idle since frame 0.
+            var e = new Entry { Sx = j.Sx, Sy = j.Sy, Sw = j.Sw, Sh = j.Sh, Rx = j.Rx, Ry = j.Ry, Composite = j.Composite, Color = j.Color, LastUsed = frame };
             list.Add(e);
             made.Add((e, j.Texture));
             Count++;
