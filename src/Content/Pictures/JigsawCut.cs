@@ -38,13 +38,23 @@ public static class JigsawCut
         int ch = picture.Height / rows;
         var shapes = Shapes(columns, rows, seed);
 
+        // A grid has few distinct shapes (at most 81): each one's alpha is worked out once.
+        var distinct = shapes.Distinct().ToArray();
+        var masks = new Mask[distinct.Length];
+        Parallel.For(0, distinct.Length, i => masks[i] = Mask.Of(cw, ch, distinct[i]));
+        var maskOf = new Dictionary<Edges, Mask>(distinct.Length);
+        for (int i = 0; i < distinct.Length; i++)
+        {
+            maskOf[distinct[i]] = masks[i];
+        }
+
         // Pieces are independent: cut them side by side.
         var pieces = new JigsawPiece[columns * rows];
         Parallel.For(0, columns * rows, i =>
         {
             int c = i % columns;
             int r = i / columns;
-            var image = CutOne(picture, c * cw, r * ch, cw, ch, shapes[i]);
+            var image = CutOne(picture, c * cw, r * ch, maskOf[shapes[i]]);
             float cx = ((c + 0.5f) * cw) - (columns * cw / 2f);
             float cy = (rows * ch / 2f) - ((r + 0.5f) * ch);
             pieces[i] = new JigsawPiece(c, r, image, cx, cy) { Index = i, Shape = shapes[i] };
@@ -124,32 +134,67 @@ public static class JigsawCut
         sd = sign > 0 ? MathF.Min(sd, d) : MathF.Max(sd, -d);
     }
 
-    private static PixelImage CutOne(PixelImage src, int x0, int y0, int cw, int ch, Edges shape)
+    private static PixelImage CutOne(PixelImage src, int x0, int y0, Mask mask)
     {
-        int m = Margin(cw, ch);
-        var img = new PixelImage(cw + (2 * m), ch + (2 * m));
+        int m = mask.Margin;
+        int w = mask.Width;
+        var img = new PixelImage(w, mask.Height);
+        var to = img.Pixels;
+        var from = src.Pixels;
         for (int y = 0; y < img.Height; y++)
         {
-            for (int x = 0; x < img.Width; x++)
+            int sy = Math.Clamp(y0 + y - m, 0, src.Height - 1);
+            int row = sy * src.Width;
+            for (int x = 0; x < w; x++)
             {
-                float a = ShapeAlpha(x - m + 0.5f, y - m + 0.5f, cw, ch, shape);
-                if (a <= 0f)
+                int k = (y * w) + x;
+                if (!mask.Covered[k])
                 {
                     continue;
                 }
 
                 int sx = Math.Clamp(x0 + x - m, 0, src.Width - 1);
-                int sy = Math.Clamp(y0 + y - m, 0, src.Height - 1);
-                int si = ((sy * src.Width) + sx) * 4;
-                int di = ((y * img.Width) + x) * 4;
-                img.Pixels[di] = src.Pixels[si];
-                img.Pixels[di + 1] = src.Pixels[si + 1];
-                img.Pixels[di + 2] = src.Pixels[si + 2];
-                img.Pixels[di + 3] = (byte)(a * 255f);
+                int si = (row + sx) * 4;
+                int di = k * 4;
+                to[di] = from[si];
+                to[di + 1] = from[si + 1];
+                to[di + 2] = from[si + 2];
+                to[di + 3] = mask.Alpha[k];
             }
         }
 
         return img;
+    }
+
+    /// <summary>One shape's alpha over a piece picture, and which pixels it covers at all (some faintly enough to round to 0).</summary>
+    private sealed class Mask
+    {
+        public int Margin, Width, Height;
+        public byte[] Alpha = [];
+        public bool[] Covered = [];
+
+        public static Mask Of(int cw, int ch, Edges shape)
+        {
+            int m = JigsawCut.Margin(cw, ch);
+            var mask = new Mask { Margin = m, Width = cw + (2 * m), Height = ch + (2 * m) };
+            mask.Alpha = new byte[mask.Width * mask.Height];
+            mask.Covered = new bool[mask.Alpha.Length];
+            for (int y = 0; y < mask.Height; y++)
+            {
+                for (int x = 0; x < mask.Width; x++)
+                {
+                    float a = ShapeAlpha(x - m + 0.5f, y - m + 0.5f, cw, ch, shape);
+                    if (a > 0f)
+                    {
+                        int k = (y * mask.Width) + x;
+                        mask.Covered[k] = true;
+                        mask.Alpha[k] = (byte)(a * 255f);
+                    }
+                }
+            }
+
+            return mask;
+        }
     }
 
     /// <summary>Edge kinds of one piece: +1 a tab out, -1 a blank in, 0 a straight border.</summary>

@@ -189,10 +189,26 @@ internal sealed class OutlineCache
                 if (px >= 0 && px < e.Sw && py >= 0 && py < e.Sh)
                 {
                     int s = ((((e.Sy + py) * t.Width) + e.Sx + px) * bpp);
+
+                    // Most pixels are wholly picture or wholly empty: the picture's own bytes, or nothing.
+                    if (bpp == 3 || t.Pixels[s + 3] == 255)
+                    {
+                        rgba[4 * i] = t.Pixels[s];
+                        rgba[(4 * i) + 1] = t.Pixels[s + 1];
+                        rgba[(4 * i) + 2] = t.Pixels[s + 2];
+                        rgba[(4 * i) + 3] = 255;
+                        continue;
+                    }
+
                     pr = t.Pixels[s] / 255f;
                     pg = t.Pixels[s + 1] / 255f;
                     pb = t.Pixels[s + 2] / 255f;
-                    pa = bpp == 4 ? t.Pixels[s + 3] / 255f : 1f;
+                    pa = t.Pixels[s + 3] / 255f;
+                }
+
+                if (pa == 0f && mask[i] == 0)
+                {
+                    continue;
                 }
 
                 float ma = oa * (mask[i] / 255f);

@@ -73,6 +73,34 @@ public sealed class PictureTests
         }
     }
 
+    [Theory]
+    [InlineData(4, 3, 5, 61, 47)]
+    [InlineData(7, 2, 9, 35, 40)]
+    [InlineData(1, 5, 2, 50, 52)]
+    public void Every_piece_pixel_is_the_picture_under_it_with_its_own_shapes_alpha_and_clear_outside(int columns, int rows, int seed, int cw, int ch)
+    {
+        // Up to a cell's worth of pixels more than the grid needs: the cut uses whole cells only.
+        var picture = PictureGenerator.Generate(PictureTheme.Garden, (cw * columns) + columns - 1, (ch * rows) + rows - 1, seed);
+        var pieces = JigsawCut.Cut(picture, columns, rows, seed);
+        var shapes = JigsawCut.Shapes(columns, rows, seed);
+        int m = JigsawCut.Margin(cw, ch);
+        foreach (var p in pieces)
+        {
+            Assert.Equal(shapes[p.Index], p.Shape);
+            Assert.Equal((cw + (2 * m), ch + (2 * m)), (p.Picture.Width, p.Picture.Height));
+            for (int y = 0; y < p.Picture.Height; y++)
+            {
+                for (int x = 0; x < p.Picture.Width; x++)
+                {
+                    float a = JigsawCut.ShapeAlpha(x - m + 0.5f, y - m + 0.5f, cw, ch, p.Shape);
+                    var (r, g, b, _) = picture.Get(Math.Clamp((p.Column * cw) + x - m, 0, picture.Width - 1), Math.Clamp((p.Row * ch) + y - m, 0, picture.Height - 1));
+                    var expected = a > 0f ? (r, g, b, (byte)(a * 255f)) : ((byte)0, (byte)0, (byte)0, (byte)0);
+                    Assert.Equal(expected, p.Picture.Get(x, y));
+                }
+            }
+        }
+    }
+
     [Fact]
     public void Centres_are_in_board_space_with_y_up_and_pieces_numbered_row_by_row()
     {
