@@ -11,6 +11,7 @@ namespace Content;
 /// </summary>
 [JsonSourceGenerationOptions(IncludeFields = true)]
 [JsonSerializable(typeof(BoardSave))]
+[JsonSerializable(typeof(Content.Table.BoardPictureCache.Header))]
 internal sealed partial class StoredRecords : JsonSerializerContext
 {
 #pragma warning disable CA2255 // the records must be known before the first board is saved or read

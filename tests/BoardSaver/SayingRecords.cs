@@ -32,6 +32,12 @@ internal sealed class SayingRecords(RecordStore inner, TextWriter output, bool a
         }
     }
 
+    public override byte[]? ReadAttachment(string name, string kind) => inner.ReadAttachment(name, kind);
+
+    public override void WriteAttachment(string name, string kind, byte[] data) => inner.WriteAttachment(name, kind, data);
+
+    public override void DeleteAttachment(string name, string kind) => inner.DeleteAttachment(name, kind);
+
     public override void Delete(string name)
     {
         if (!asking)

@@ -289,6 +289,13 @@ public sealed class PictureFile : IDisposable
             }
         }
 
+        if (codec.Info.AlphaType == SKAlphaType.Opaque && DecodeOpaque(size, width, height, crop) is { } fast)
+        {
+            fault = PictureFault.None;
+            message = string.Empty;
+            return fast;
+        }
+
         var decodeInfo = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var decoded = new SKBitmap(decodeInfo);
         var result = codec.GetPixels(decodeInfo, decoded.GetPixels());
@@ -309,12 +316,7 @@ public sealed class PictureFile : IDisposable
             var target = new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
             using var dst = new SKPixmap(target, handle.AddrOfPinnedObject(), width * 4);
             using var whole = decoded.PeekPixels();
-            var part = SKRectI.Create(
-                (int)MathF.Round(crop.X * size.Width),
-                (int)MathF.Round(crop.Y * size.Height),
-                Math.Max(1, (int)MathF.Round(crop.Width * size.Width)),
-                Math.Max(1, (int)MathF.Round(crop.Height * size.Height)));
-            part.Intersect(SKRectI.Create(size.Width, size.Height));
+            var part = Part(size, crop);
             using var src = whole.ExtractSubset(part);
             var sampling = width == part.Width && height == part.Height
                 ? new SKSamplingOptions(SKFilterMode.Nearest)
@@ -334,6 +336,103 @@ public sealed class PictureFile : IDisposable
         fault = PictureFault.None;
         message = string.Empty;
         return image;
+    }
+
+    /// <summary>The pixels of a picture decoded at <paramref name="size"/> that <paramref name="crop"/> takes.</summary>
+    private static SKRectI Part(SKSizeI size, PictureCrop crop)
+    {
+        var part = SKRectI.Create(
+            (int)MathF.Round(crop.X * size.Width),
+            (int)MathF.Round(crop.Y * size.Height),
+            Math.Max(1, (int)MathF.Round(crop.Width * size.Width)),
+            Math.Max(1, (int)MathF.Round(crop.Height * size.Height)));
+        part.Intersect(SKRectI.Create(size.Width, size.Height));
+        return part;
+    }
+
+    /// <summary>
+    /// An opaque picture (a photo) decoded at the codec's <paramref name="size"/> in bands of rows on
+    /// several threads at once, each band by a codec of its own, then scaled to the wanted size in
+    /// bands side by side by the library's canvas (one mapping for all, so the bands meet without a
+    /// seam). Null when a band does not decode whole: the single decode then says what is wrong.
+    /// </summary>
+    private PixelImage? DecodeOpaque(SKSizeI size, int width, int height, PictureCrop crop)
+    {
+        var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Opaque);
+        var part = Part(size, crop);
+        var image = new PixelImage(width, height);
+        bool direct = part.Width == size.Width && part.Height == size.Height && width == size.Width && height == size.Height;
+        using var decoded = direct ? null : new SKBitmap(info);
+        var handle = GCHandle.Alloc(image.Pixels, GCHandleType.Pinned);
+        try
+        {
+            nint target = direct ? handle.AddrOfPinnedObject() : decoded!.GetPixels();
+            if (!DecodeBands(info, target))
+            {
+                return null;
+            }
+
+            if (direct)
+            {
+                return image;
+            }
+
+            using var source = SKImage.FromPixels(decoded!.PeekPixels());
+            nint pixels = handle.AddrOfPinnedObject();
+            int bands = Math.Clamp(Environment.ProcessorCount, 1, 8);
+            var sampling = new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None);
+            Parallel.For(0, bands, k =>
+            {
+                int y0 = height * k / bands, y1 = height * (k + 1) / bands;
+                if (y1 <= y0)
+                {
+                    return;
+                }
+
+                // Opaque pixels are the same premultiplied or not.
+                var band = new SKImageInfo(width, y1 - y0, SKColorType.Rgba8888, SKAlphaType.Premul);
+                using var surface = SKSurface.Create(band, pixels + (y0 * width * 4), width * 4);
+                var canvas = surface.Canvas;
+                canvas.Translate(0, -y0);
+                canvas.DrawImage(source, SKRect.Create(part.Left, part.Top, part.Width, part.Height), SKRect.Create(width, height), sampling, null);
+                canvas.Flush();
+            });
+            return image;
+        }
+        finally
+        {
+            handle.Free();
+        }
+    }
+
+    /// <summary>Decodes the stored picture into <paramref name="target"/> in bands on several threads; false when a band comes out short.</summary>
+    private bool DecodeBands(SKImageInfo info, nint target)
+    {
+        // Only JPEG reads bands well: it can pass over the rows before a band without working them out.
+        int bands = codec.EncodedFormat == SKEncodedImageFormat.Jpeg && (long)info.Width * info.Height >= 1_000_000
+            ? Math.Clamp(Environment.ProcessorCount / 2, 1, 6)
+            : 1;
+        if (bands == 1)
+        {
+            return codec.GetPixels(info, target) == SKCodecResult.Success;
+        }
+
+        int whole = 0;
+        Parallel.For(0, bands, k =>
+        {
+            int y0 = info.Height * k / bands, y1 = info.Height * (k + 1) / bands;
+            using var own = SKCodec.Create(new SKMemoryStream(data));
+            if (own is null || own.StartScanlineDecode(info) != SKCodecResult.Success || (y0 > 0 && !own.SkipScanlines(y0)))
+            {
+                return;
+            }
+
+            if (own.GetScanlines(target + (y0 * info.RowBytes), y1 - y0, info.RowBytes) == y1 - y0)
+            {
+                Interlocked.Increment(ref whole);
+            }
+        });
+        return whole == bands;
     }
 
     /// <summary>Decodes to fit inside <paramref name="maxWidth"/> x <paramref name="maxHeight"/>, keeping the aspect, never enlarging.</summary>

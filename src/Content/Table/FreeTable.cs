@@ -56,6 +56,9 @@ public sealed class FreeTable : Component
     private Func<Made, bool>? finish;
     private WorkProgress? work;
     private PictureFile? file;
+
+    /// <summary>The picture file's length and time of last change when it was read: what a cache of its picture names.</summary>
+    private (long Bytes, long Ticks)? fileStamp;
     private string picturePath = GENERATED + "0";
     private (int Width, int Height) pictureSize = (1600, 1200);
     private FreeBoardCut? cut;
@@ -70,7 +73,17 @@ public sealed class FreeTable : Component
     private int heardCount = -1;
     private bool finished;
 
+    /// <summary>A board's decoded picture to keep beside its record once the record exists, and the write under way.</summary>
+    private (string Record, PixelImage Picture, BoardPictureCache.Header About)? cacheDue;
+    private Task<(bool Written, string Line)>? cacheWriting;
+
     public PuzzleManager? Board => board;
+
+    /// <summary>Whether the board in play was made from its cached picture rather than from the picture file.</summary>
+    public bool FromCache { get; private set; }
+
+    /// <summary>A picture cache is being written on another thread.</summary>
+    public bool CacheWriting => cacheWriting is not null || cacheDue is not null;
 
     /// <summary>A board is being made on other threads; the one in play stays until it is ready.</summary>
     public bool Preparing => pending is not null;
@@ -104,6 +117,7 @@ public sealed class FreeTable : Component
             return false;
         }
 
+        var stamp = BoardPictureCache.Stamp(path);
         var opened = OpenChecked(path);
         if (opened is null)
         {
@@ -112,6 +126,7 @@ public sealed class FreeTable : Component
 
         file?.Dispose();
         file = opened;
+        fileStamp = stamp;
         picturePath = Path.GetFullPath(path);
         pictureSize = (opened.Width, opened.Height);
         World.Log.Info(Text.Format("[自由拼图] 图片 {0} ({1} x {2}, {3})", picturePath, opened.Width, opened.Height, opened.Format));
@@ -171,17 +186,45 @@ public sealed class FreeTable : Component
             return false;
         }
 
+        Cached? cached = null;
         if (!save.picturePath.StartsWith(GENERATED, StringComparison.Ordinal))
         {
-            var opened = OpenChecked(save.picturePath);
-            if (opened is null)
+            // The picture as the board was cut from it, if the file is still the one it was made from.
+            var stamp = BoardPictureCache.Stamp(save.picturePath);
+            var data = stamp is null ? null : World.Records.ReadAttachment(recordName, BoardPictureCache.KIND);
+            var header = BoardPictureCache.ReadHeader(data, out int body, out string why);
+            if (header is not null && !BoardPictureCache.Matches(header, save.picturePath, stamp!.Value, save.columns, save.rows))
             {
-                return false;
+                header = null;
+                why = "图片文件或网格已改变";
             }
 
-            file?.Dispose();
-            file = opened;
-            pictureSize = (opened.Width, opened.Height);
+            if (header is not null)
+            {
+                file?.Dispose();
+                file = null;
+                fileStamp = stamp;
+                pictureSize = (header.sourceWidth, header.sourceHeight);
+                cached = new Cached(data!, header, body);
+            }
+            else
+            {
+                if (data is not null)
+                {
+                    World.Log.Info(Text.Format("[自由拼图] 不用 {0} 的图片缓存 ({1}), 从原图重新解码", recordName, why));
+                }
+
+                var opened = OpenChecked(save.picturePath);
+                if (opened is null)
+                {
+                    return false;
+                }
+
+                file?.Dispose();
+                file = opened;
+                fileStamp = stamp;
+                pictureSize = (opened.Width, opened.Height);
+            }
         }
         else
         {
@@ -192,8 +235,11 @@ public sealed class FreeTable : Component
         picturePath = save.picturePath;
         var grid = FreeCut.GridOf(pictureSize.Width, pictureSize.Height, save.columns, save.rows);
         wish = grid.Count;
-        return Build(grid, save.seed, save, recordName);
+        return Build(grid, save.seed, save, recordName, cached);
     }
+
+    /// <summary>A board's cached picture: its bytes, their header, and where the strips begin.</summary>
+    private sealed record Cached(byte[] Data, BoardPictureCache.Header Header, int Body);
 
     /// <summary>Lays every loose piece out again around the board, none covering another.</summary>
     public void Spread()
@@ -251,6 +297,8 @@ public sealed class FreeTable : Component
         {
             TakePending();
         }
+
+        KeepCache();
 
         var dropped = World.Input.DroppedFiles;
         if (dropped.Count > 0)
@@ -339,6 +387,65 @@ public sealed class FreeTable : Component
 
         pending = null;
         file?.Dispose();
+        try
+        {
+            // A cache half written is never seen (it is replaced whole), but one finished is worth keeping.
+            cacheWriting?.Wait();
+        }
+        catch (AggregateException)
+        {
+        }
+    }
+
+    /// <summary>
+    /// Writes the board's decoded picture beside its record on another thread, once the record exists
+    /// (a board nobody moved yet is not in the list); logs how it went.
+    /// </summary>
+    private void KeepCache()
+    {
+        if (cacheWriting is { IsCompleted: true } done)
+        {
+            cacheWriting = null;
+            var (written, line) = done.IsFaulted ? (false, "[自由拼图] 无法写图片缓存: " + done.Exception?.InnerException?.Message) : done.Result;
+            if (written)
+            {
+                World.Log.Info(line);
+            }
+            else
+            {
+                World.Log.Warning(line);
+            }
+        }
+
+        if (cacheDue is not { } due || cacheWriting is not null || keeper is null || keeper.recordName != due.Record
+            || (keeper.resume is null && keeper.Saves == 0))
+        {
+            return;
+        }
+
+        cacheDue = null;
+        var store = World.Records;
+        cacheWriting = Task.Run(() =>
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            try
+            {
+                var bytes = BoardPictureCache.Encode(due.Picture, due.About);
+                store.WriteAttachment(due.Record, BoardPictureCache.KIND, bytes);
+
+                // A board finished while the cache was written has left the list: its cache goes too.
+                if (store.Read(due.Record) is null)
+                {
+                    store.DeleteAttachment(due.Record, BoardPictureCache.KIND);
+                }
+
+                return (true, Text.Format("[自由拼图] 已缓存 {0} 的图片 ({1} x {2}, {3} KB, {4:F0} ms)", due.Record, due.Picture.Width, due.Picture.Height, bytes.Length / 1024, clock.Elapsed.TotalMilliseconds));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+            {
+                return (false, Text.Format("[自由拼图] 无法写 {0} 的图片缓存: {1}", due.Record, e.Message));
+            }
+        });
     }
 
     /// <summary>Shows how far the board being made has come; places it once it is ready.</summary>
@@ -394,7 +501,7 @@ public sealed class FreeTable : Component
         }
     }
 
-    private bool Build(PieceGrid grid, int cutSeed, BoardSave? resume, string recordName)
+    private bool Build(PieceGrid grid, int cutSeed, BoardSave? resume, string recordName, Cached? cached = null)
     {
         if (table is null)
         {
@@ -415,30 +522,56 @@ public sealed class FreeTable : Component
         var size = pictureSize;
         if (!backgroundWork || grid.Count < BACKGROUND_PIECES)
         {
-            return Finish(Make(source, path, size, grid, cutSeed, null), grid, cutSeed, resume, recordName, timer);
+            return Finish(Make(source, cached, path, size, grid, cutSeed, null), grid, cutSeed, resume, recordName, timer);
         }
 
         // A big board is cut on other threads; the table stays live and shows how far it has come.
         var progress = new WorkProgress(grid.Count);
         work = progress;
-        pending = Task.Run(() => Make(source, path, size, grid, cutSeed, progress));
+        pending = Task.Run(() => Make(source, cached, path, size, grid, cutSeed, progress));
         finish = made => Finish(made, grid, cutSeed, resume, recordName, timer);
         ShowProgress();
         return true;
     }
 
     /// <summary>The processor's share of a board, safe on any thread: the picture decoded (or painted) for the grid and cut.</summary>
-    private static Made Make(PictureFile? source, string path, (int Width, int Height) size, PieceGrid grid, int cutSeed, WorkProgress? progress)
+    private static Made Make(PictureFile? source, Cached? cached, string path, (int Width, int Height) size, PieceGrid grid, int cutSeed, WorkProgress? progress)
     {
         var timer = System.Diagnostics.Stopwatch.StartNew();
         var (cw, ch) = FreeCut.CellPixels(grid, size.Width, size.Height);
-        PixelImage? picture;
-        if (progress is not null)
+        PixelImage? picture = null;
+        PictureFile? opened = null;
+        string fallback = string.Empty;
+        if (cached is not null)
+        {
+            if (progress is not null)
+            {
+                progress.Stage = "读取缓存";
+            }
+
+            picture = BoardPictureCache.Decode(cached.Data, cached.Header, cached.Body, out fallback);
+        }
+
+        if (progress is not null && picture is null)
         {
             progress.Stage = "解码图片";
         }
 
-        if (source is not null)
+        if (picture is null && source is null && !path.StartsWith(GENERATED, StringComparison.Ordinal))
+        {
+            // Not opened yet (the board came from its cache) or the cache would not do: the file itself.
+            source = opened = PictureFile.Open(path, out _, out var why);
+            if (source is null)
+            {
+                return new Made(null, null, why, 0, 0);
+            }
+        }
+
+        if (picture is not null)
+        {
+            // Cut from the cache as it was cut from the file.
+        }
+        else if (source is not null)
         {
             // A few per cent fewer pixels a cell when that lets the codec decode at its own smaller size.
             float shrink = source.NativeShrink(cw * grid.Columns, ch * grid.Rows, grid.Crop);
@@ -451,6 +584,7 @@ public sealed class FreeTable : Component
             picture = source.Decode(cw * grid.Columns, ch * grid.Rows, grid.Crop, out _, out var message);
             if (picture is null)
             {
+                opened?.Dispose();
                 return new Made(null, null, message, 0, 0);
             }
         }
@@ -467,11 +601,27 @@ public sealed class FreeTable : Component
         }
 
         var cutDone = FreeCut.Cut(picture, grid, cutSeed, progress);
-        return new Made(picture, cutDone, string.Empty, decoded, timer.Elapsed.TotalMilliseconds - decoded);
+        return new Made(picture, cutDone, string.Empty, decoded, timer.Elapsed.TotalMilliseconds - decoded)
+        {
+            Opened = opened,
+            FromCache = cached is not null && fallback.Length == 0,
+            CacheFault = fallback,
+        };
     }
 
-    /// <summary>A board made off the frame: its picture and pieces, or why it could not be, and how long each part took.</summary>
-    private sealed record Made(PixelImage? Picture, FreeBoardCut? Cut, string Message, double DecodeMs, double CutMs);
+    /// <summary>
+    /// A board made off the frame: its picture and pieces, or why it could not be, and how long each
+    /// part took; the picture file if it was opened there, and whether the cache gave the picture.
+    /// </summary>
+    private sealed record Made(PixelImage? Picture, FreeBoardCut? Cut, string Message, double DecodeMs, double CutMs)
+    {
+        public PictureFile? Opened { get; init; }
+
+        public bool FromCache { get; init; }
+
+        /// <summary>Why the cache could not be used, when there was one.</summary>
+        public string CacheFault { get; init; } = string.Empty;
+    }
 
     private bool Finish(Made made, PieceGrid grid, int cutSeed, BoardSave? resume, string recordName, System.Diagnostics.Stopwatch timer)
     {
@@ -487,6 +637,31 @@ public sealed class FreeTable : Component
         double cutDone = timer.Elapsed.TotalMilliseconds;
         Clear();
         cut = newCut;
+        if (made.Opened is not null)
+        {
+            file?.Dispose();
+            file = made.Opened;
+        }
+
+        if (made.CacheFault.Length > 0)
+        {
+            World.Log.Warning(Text.Format("[自由拼图] {0} 的图片缓存无法使用 ({1}), 已从原图重新解码", recordName, made.CacheFault));
+        }
+
+        FromCache = made.FromCache;
+        if (!made.FromCache && fileStamp is { } stamp && !picturePath.StartsWith(GENERATED, StringComparison.Ordinal))
+        {
+            cacheDue = (recordName, picture, new BoardPictureCache.Header
+            {
+                source = picturePath,
+                sourceBytes = stamp.Bytes,
+                sourceTicks = stamp.Ticks,
+                sourceWidth = pictureSize.Width,
+                sourceHeight = pictureSize.Height,
+                columns = grid.Columns,
+                rows = grid.Rows,
+            });
+        }
         var boardSize = grid.BoardSize;
         boardRoot = new SceneObject(World, "Board", table.Object);
         boardRoot.AddComponent<UiRect>(r => r.sizeDelta = boardSize);
@@ -554,7 +729,7 @@ public sealed class FreeTable : Component
             camera.Fit();
         }
 
-        World.Log.Info(Text.Format("[自由拼图] {0} 块: 解码 {1:F0} ms, 切块 {2:F0} ms, 摆上桌面 {3:F0} ms", grid.Count, made.DecodeMs, made.CutMs, timer.Elapsed.TotalMilliseconds - cutDone));
+        World.Log.Info(Text.Format("[自由拼图] {0} 块: {1} {2:F0} ms, 切块 {3:F0} ms, 摆上桌面 {4:F0} ms", grid.Count, made.FromCache ? "读取缓存" : "解码", made.DecodeMs, made.CutMs, timer.Elapsed.TotalMilliseconds - cutDone));
         finished = false;
         shownCount = shownTotal = heardCount = -1;
         bannerLabel?.Object.SetActive(false);
@@ -581,6 +756,7 @@ public sealed class FreeTable : Component
         boardRoot = null;
         board = null;
         keeper = null;
+        cacheDue = null;
     }
 
     /// <summary>The largest piece picture, the room one place needs.</summary>

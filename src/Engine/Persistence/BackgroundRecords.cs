@@ -84,6 +84,24 @@ public sealed class BackgroundRecords : RecordStore, IDisposable
 
     public override void Delete(string name) => Hand(new Change(name, null));
 
+    /// <summary>Attachments are read and written on the caller's thread (a cache's own worker); none while the record's delete is on its way.</summary>
+    public override byte[]? ReadAttachment(string name, string kind)
+    {
+        lock (gate)
+        {
+            if ((waiting.TryGetValue(name, out var change) ? change : busy?.Name == name ? busy : null) is { Text: null })
+            {
+                return null;
+            }
+        }
+
+        return inner.ReadAttachment(name, kind);
+    }
+
+    public override void WriteAttachment(string name, string kind, byte[] data) => inner.WriteAttachment(name, kind, data);
+
+    public override void DeleteAttachment(string name, string kind) => inner.DeleteAttachment(name, kind);
+
     /// <summary>Waits until every change of the record handed over so far is done.</summary>
     public override void Flush(string name)
     {

@@ -8,7 +8,8 @@ namespace Engine.Persistence;
 /// A folder of named text records, one file each ("name.json"). A write goes to a temporary file
 /// of its own that is flushed to disk and renamed over the record, and the folder itself is
 /// flushed after, so a crash at any moment leaves the old record or the new one, never a mix;
-/// temporary files a crash left behind are ignored and cleared. Names are the caller's own ids:
+/// temporary files a crash left behind are ignored and cleared. Attachments ("name.kind") are kept
+/// beside their record the same way and go with it. Names are the caller's own ids:
 /// anything but letters, digits, '-' and '_' is refused, so a name cannot reach outside the folder.
 /// </summary>
 public sealed class RecordFolder : RecordStore
@@ -63,7 +64,31 @@ public sealed class RecordFolder : RecordStore
     /// <summary>Reads a record; null when it is missing, unreadable or too large (the last two logged).</summary>
     public override string? Read(string name)
     {
-        var path = PathOf(name);
+        var bytes = ReadFile(PathOf(name), MAX_RECORD_BYTES);
+        return bytes is null ? null : Encoding.UTF8.GetString(bytes);
+    }
+
+    /// <summary>Attachments larger than this are not read.</summary>
+    public const long MAX_ATTACHMENT_BYTES = 128L * 1024 * 1024;
+
+    /// <summary>An attachment's bytes ("name.kind" beside "name.json"); null when missing, unreadable or too large.</summary>
+    public override byte[]? ReadAttachment(string name, string kind) => ReadFile(AttachmentPath(name, kind), MAX_ATTACHMENT_BYTES);
+
+    /// <summary>Replaces an attachment atomically, as a record is replaced.</summary>
+    public override void WriteAttachment(string name, string kind, byte[] data) => WriteFile(AttachmentPath(name, kind), data);
+
+    public override void DeleteAttachment(string name, string kind)
+    {
+        var path = AttachmentPath(name, kind);
+        if (System.IO.Directory.Exists(Directory))
+        {
+            File.Delete(path);
+            FlushDirectory();
+        }
+    }
+
+    private byte[]? ReadFile(string path, long limit)
+    {
         try
         {
             var kind = PosixFiles.KindOf(path);
@@ -81,13 +106,13 @@ public sealed class RecordFolder : RecordStore
 
             var info = new FileInfo(path);
 
-            if (info.Length > MAX_RECORD_BYTES)
+            if (info.Length > limit)
             {
                 log?.Warning(Text.Format("存档 {0} 太大 ({1} 字节)，不读取", path, info.Length));
                 return null;
             }
 
-            return Encoding.UTF8.GetString(File.ReadAllBytes(path));
+            return File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -97,9 +122,10 @@ public sealed class RecordFolder : RecordStore
     }
 
     /// <summary>Replaces a record atomically. Throws on failure, so a caller never takes a failed save for a success.</summary>
-    public override void Write(string name, string text)
+    public override void Write(string name, string text) => WriteFile(PathOf(name), Encoding.UTF8.GetBytes(text));
+
+    private void WriteFile(string path, byte[] bytes)
     {
-        var path = PathOf(name);
         CreateDirectory();
         ClearLeftoversOnce();
 
@@ -116,7 +142,7 @@ public sealed class RecordFolder : RecordStore
             try
             {
                 using var stream = new FileStream(temp, options);
-                stream.Write(Encoding.UTF8.GetBytes(text));
+                stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
             catch (ArgumentOutOfRangeException e)
@@ -136,7 +162,7 @@ public sealed class RecordFolder : RecordStore
         FlushDirectory();
     }
 
-    /// <summary>Removes a record, if present.</summary>
+    /// <summary>Removes a record, if present, its attachments first: a crash in between leaves a record without them, never them without it.</summary>
     public override void Delete(string name)
     {
         var path = PathOf(name);
@@ -147,8 +173,26 @@ public sealed class RecordFolder : RecordStore
             return;
         }
 
+        foreach (var file in Attachments(name))
+        {
+            TryDelete(file);
+        }
+
         File.Delete(path);
         FlushDirectory();
+    }
+
+    /// <summary>The attachment files of a record (names hold no '.', so "name." begins only its own files).</summary>
+    private IEnumerable<string> Attachments(string name)
+    {
+        foreach (var file in System.IO.Directory.EnumerateFiles(Directory, name + ".*"))
+        {
+            var kind = Path.GetFileName(file)[(name.Length + 1)..];
+            if (IsValidKind(kind))
+            {
+                yield return file;
+            }
+        }
     }
 
     private bool cleared;
@@ -173,9 +217,22 @@ public sealed class RecordFolder : RecordStore
             }
 
             string mine = TEMP_MARK + Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture) + "-";
-            foreach (var file in System.IO.Directory.EnumerateFiles(Directory, "*" + EXTENSION + TEMP_MARK + "*"))
+            foreach (var file in System.IO.Directory.EnumerateFiles(Directory, "*" + TEMP_MARK + "*"))
             {
                 if (!file.Contains(mine, StringComparison.Ordinal))
+                {
+                    TryDelete(file);
+                }
+            }
+
+            // Attachments are written after their record: one without a record lost it to a delete it
+            // raced. Only those of earlier runs: this run's may be a moment ahead of their record's write.
+            var started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+            foreach (var file in System.IO.Directory.EnumerateFiles(Directory, "*.*"))
+            {
+                var parts = Path.GetFileName(file).Split('.');
+                if (parts.Length == 2 && IsValidName(parts[0]) && IsValidKind(parts[1]) && !File.Exists(Path.Combine(Directory, parts[0] + EXTENSION))
+                    && File.GetLastWriteTimeUtc(file) < started)
                 {
                     TryDelete(file);
                 }
@@ -195,6 +252,13 @@ public sealed class RecordFolder : RecordStore
         }
 
         return Path.Combine(Directory, name + EXTENSION);
+    }
+
+    private string AttachmentPath(string name, string kind)
+    {
+        PathOf(name);
+        CheckKind(kind);
+        return Path.Combine(Directory, name + "." + kind);
     }
 
     private void CreateDirectory()

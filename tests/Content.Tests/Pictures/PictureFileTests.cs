@@ -223,6 +223,58 @@ public sealed class PictureFileTests : IDisposable
         Assert.Equal((300, 100), (same.Width, same.Height));
     }
 
+    [Theory]
+    [InlineData(2600, 1800, 1300, 900, false)]
+    [InlineData(2600, 1800, 1250, 870, false)]
+    [InlineData(2600, 1800, 1000, 660, true)]
+    [InlineData(2400, 2400, 1100, 1190, false)]
+    public void A_large_photo_decoded_in_bands_matches_one_whole_decode_scaled_by_the_library(int width, int height, int toWidth, int toHeight, bool cropped)
+    {
+        var crop = cropped ? new PictureCrop(0.1f, 0.05f, 0.8f, 0.9f) : PictureCrop.Whole;
+        var bytes = PictureFixtures.Encode(SKEncodedImageFormat.Jpeg, width, height);
+        using var picture = PictureFile.Open(Write("big.jpg", bytes), out _, out _)!;
+        var banded = picture.Decode(toWidth, toHeight, crop, out var fault, out _)!;
+        Assert.Equal(PictureFault.None, fault);
+
+        // The same picture as one decode at the codec's size, cut and scaled by the library in one go.
+        using var codec = SKCodec.Create(new SKMemoryStream(SKData.CreateCopy(bytes)));
+        var size = codec.GetScaledDimensions(MathF.Max(toWidth / (width * crop.Width), toHeight / (height * crop.Height)));
+        var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Opaque);
+        using var whole = new SKBitmap(info);
+        Assert.Equal(SKCodecResult.Success, codec.GetPixels(info, whole.GetPixels()));
+        var part = SKRectI.Create((int)MathF.Round(crop.X * size.Width), (int)MathF.Round(crop.Y * size.Height), (int)MathF.Round(crop.Width * size.Width), (int)MathF.Round(crop.Height * size.Height));
+        using var target = new SKBitmap(new SKImageInfo(toWidth, toHeight, SKColorType.Rgba8888, SKAlphaType.Opaque));
+        using (var subset = whole.PeekPixels().ExtractSubset(part))
+        {
+            Assert.True(subset!.ScalePixels(target.PeekPixels(), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None)));
+        }
+
+        var expected = new byte[toWidth * toHeight * 4];
+        System.Runtime.InteropServices.Marshal.Copy(target.GetPixels(), expected, 0, expected.Length);
+        if (size.Width == toWidth && size.Height == toHeight && !cropped)
+        {
+            Assert.Equal(expected, banded.Pixels);
+            return;
+        }
+
+        // Resamplers may round differently; no row (a seam between bands) may stray.
+        for (int y = 0; y < toHeight; y++)
+        {
+            long sum = 0;
+            int most = 0;
+            for (int i = y * toWidth * 4; i < (y + 1) * toWidth * 4; i++)
+            {
+                int d = Math.Abs(expected[i] - banded.Pixels[i]);
+                sum += d;
+                most = Math.Max(most, d);
+            }
+
+            Assert.True(sum / (toWidth * 4.0) < 0.5 && most <= 4, $"row {y}: mean {sum / (toWidth * 4.0):F2}, most {most}");
+        }
+
+        Assert.All(Enumerable.Range(0, toWidth * toHeight), i => Assert.Equal(255, banded.Pixels[(4 * i) + 3]));
+    }
+
     private string Write(string name, byte[] bytes)
     {
         var path = Path.Combine(dir, name);

@@ -63,6 +63,24 @@ public sealed class BackgroundRecordsTests : IDisposable
     }
 
     [Fact]
+    public void Attachments_go_straight_through_while_writes_wait_and_a_delete_on_its_way_hides_them()
+    {
+        held.Inner.Write("a", "1");
+        records.Write("b", "1");
+        held.WaitUntilStarted(1);
+        records.WriteAttachment("a", "cache", [1, 2]);
+        Assert.Equal([1, 2], held.Inner.ReadAttachment("a", "cache"));
+
+        records.Delete("a");
+        Assert.Null(records.ReadAttachment("a", "cache"));
+
+        held.Open();
+        records.Flush();
+        Assert.Null(held.Inner.ReadAttachment("a", "cache"));
+        Assert.Null(records.ReadAttachment("a", "cache"));
+    }
+
+    [Fact]
     public void A_failed_write_comes_back_once_through_its_record_and_the_other_records_are_written()
     {
         held.Open();
@@ -195,5 +213,9 @@ public sealed class BackgroundRecordsTests : IDisposable
                 Inner.Delete(name);
             }
         }
+
+        public override byte[]? ReadAttachment(string name, string kind) => Inner.ReadAttachment(name, kind);
+
+        public override void WriteAttachment(string name, string kind, byte[] data) => Inner.WriteAttachment(name, kind, data);
     }
 }

@@ -48,6 +48,71 @@ public sealed class RecordFolderTests : IDisposable
         Assert.False(Directory.Exists(Path.Combine(dir, "..", "outside.json")));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Attachments_are_kept_beside_their_record_replaced_whole_and_go_with_it(bool onDisk)
+    {
+        RecordStore store = onDisk ? new RecordFolder(dir) : new MemoryRecordStore();
+        Assert.Null(store.ReadAttachment("a", "cache"));
+        store.Write("a", "record");
+        store.Write("ab", "other");
+        store.WriteAttachment("a", "cache", [1, 2, 3]);
+        store.WriteAttachment("a", "cache", [4, 5]);
+        store.WriteAttachment("a", "thumb", [6]);
+        store.WriteAttachment("ab", "cache", [7]);
+
+        Assert.Equal(["a", "ab"], store.Names());
+        Assert.Equal([4, 5], store.ReadAttachment("a", "cache"));
+        Assert.Equal([6], store.ReadAttachment("a", "thumb"));
+        store.DeleteAttachment("a", "thumb");
+        Assert.Null(store.ReadAttachment("a", "thumb"));
+
+        store.Delete("a");
+        Assert.Null(store.ReadAttachment("a", "cache"));
+        Assert.Equal([7], store.ReadAttachment("ab", "cache"));
+        Assert.Equal("other", store.Read("ab"));
+        if (onDisk)
+        {
+            Assert.Equal(["ab.cache", "ab.json"], Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        }
+    }
+
+    [Theory]
+    [InlineData("json")]
+    [InlineData("Cache")]
+    [InlineData("a.b")]
+    [InlineData("../x")]
+    [InlineData("")]
+    public void An_attachment_kind_that_could_pass_for_a_record_or_reach_outside_is_refused(string kind)
+    {
+        foreach (RecordStore store in (RecordStore[])[new RecordFolder(dir), new MemoryRecordStore()])
+        {
+            Assert.Throws<ArgumentException>(() => store.WriteAttachment("a", kind, [1]));
+        }
+
+        Assert.Throws<ArgumentException>(() => new RecordFolder(dir).WriteAttachment("../a", "cache", [1]));
+        Assert.False(Directory.Exists(dir) && Directory.GetFiles(dir).Length > 0);
+    }
+
+    [Fact]
+    public void An_earlier_runs_attachment_whose_record_is_gone_and_a_cut_off_attachment_write_are_cleared_on_the_next_write()
+    {
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "kept.json"), "{}");
+        File.WriteAllBytes(Path.Combine(dir, "kept.cache"), [1]);
+        File.WriteAllBytes(Path.Combine(dir, "gone.cache"), [2]);
+        File.SetLastWriteTimeUtc(Path.Combine(dir, "gone.cache"), DateTime.UtcNow.AddDays(-1));
+
+        // This run's, a moment ahead of its record: kept.
+        File.WriteAllBytes(Path.Combine(dir, "coming.cache"), [4]);
+        File.WriteAllBytes(Path.Combine(dir, "kept.cache.tmp-99999-deadbeef"), [3]);
+        var folder = new RecordFolder(dir);
+        folder.Write("new", "x");
+        Assert.Equal(["coming.cache", "kept.cache", "kept.json", "new.json"], Directory.GetFiles(dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal([1], folder.ReadAttachment("kept", "cache"));
+    }
+
     [Fact]
     public void Leftovers_of_a_crashed_write_are_never_listed_and_are_cleared_on_the_next_write()
     {
