@@ -93,6 +93,22 @@ public partial class PartialFrameWindowTests
     }
 
     [WindowFact]
+    public void InALevelUnderTheWaitingOldTVImageADragIsDrawnInParts()
+    {
+        // The effect's image stays over every scene, open (progress 0): it must not make every frame whole.
+        string dir = DesktopProcess.TempDir();
+        string shot = Path.Combine(dir, "shot.png"), path = Path.Combine(dir, "script.txt");
+        File.WriteAllText(path, "@200 drag 900 300 500 400 30\n");
+        var r = DesktopProcess.Run(["--data-dir", dir, "--scene", "EasyLevel", "--window", W + "x" + H, "--frames", "260", "--screenshot", shot, "--script", path, "--check-whole"]);
+        Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + r.Stderr);
+
+        var m = PartialCount().Match(r.Stdout);
+        Assert.True(m.Success && int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) >= 20, r.Stdout);
+        var (count, where) = Differences(PngImage.Load(shot), PngImage.Load(Path.Combine(dir, "shot-whole.png")));
+        Assert.True(count == 0, $"{count} pixels differ: {where}");
+    }
+
+    [WindowFact]
     public void AnUncoveredWindowShowsTheFrameAgainWhole()
     {
         using var game = new RunningGame("--scene", ShowcaseScene.NAME, "--window", W + "x" + H);

@@ -196,7 +196,7 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         foreach (ref readonly var c in list.Commands)
         {
             if (c.Material is Material m && !m.IsDestroyed && !m.HasFloat(timeParam) && shaders.Get(m.Shader) is { } program
-                && program.Location(timeParam) >= 0 && DrawBounds.TryGet(c, null, out var r))
+                && program.Location(timeParam) >= 0 && !program.InvisibleFor(m) && DrawBounds.TryGet(c, null, out var r))
             {
                 changed = DrawBounds.Union(changed, r);
             }
