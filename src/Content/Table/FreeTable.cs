@@ -72,6 +72,7 @@ public sealed class FreeTable : Component
     private int shownTotal = -1;
     private int heardCount = -1;
     private bool finished;
+    private int contentMoves;
 
     /// <summary>A board's decoded picture to keep beside its record once the record exists, and the write under way.</summary>
     private (string Record, PixelImage Picture, BoardPictureCache.Header About)? cacheDue;
@@ -266,6 +267,7 @@ public sealed class FreeTable : Component
     {
         edgesOnly = !edgesOnly;
         ApplyEdgeView();
+        FitContent();
         Say(edgesOnly ? "只显示边缘拼图块" : "显示全部拼图块");
     }
 
@@ -353,6 +355,13 @@ public sealed class FreeTable : Component
         }
 
         heardCount = count;
+
+        // A drop may have taken a piece past what the view fits (each drop is a move kept).
+        if (keeper is not null && keeper.Moves != contentMoves)
+        {
+            FitContent();
+        }
+
         // A board placed this frame has its pieces counted once it starts.
         if (progressLabel is not null && (count != shownCount || board.puzzlePieces.Count != shownTotal))
         {
@@ -721,16 +730,20 @@ public sealed class FreeTable : Component
                 seed = cutSeed,
             };
             k.resume = resume;
+            k.restored = _ => FitContent();
         });
 
         if (camera is not null)
         {
-            camera.content = TableLayout.Bounds(boardSize, places, PieceSize());
+            // The pieces are scattered to these places on the board's first step; a resumed board's are put back after.
+            var shown = places.Where((_, i) => !edgesOnly || newCut.IsEdge(newCut.Pieces[i]));
+            camera.content = TableLayout.Bounds(boardSize, shown, PieceSize());
             camera.Fit();
         }
 
         World.Log.Info(Text.Format("[自由拼图] {0} 块: {1} {2:F0} ms, 切块 {3:F0} ms, 摆上桌面 {4:F0} ms", grid.Count, made.FromCache ? "读取缓存" : "解码", made.DecodeMs, made.CutMs, timer.Elapsed.TotalMilliseconds - cutDone));
         finished = false;
+        contentMoves = 0;
         shownCount = shownTotal = heardCount = -1;
         bannerLabel?.Object.SetActive(false);
         ApplyEdgeView();
@@ -770,6 +783,7 @@ public sealed class FreeTable : Component
         return cut.Size(cut.Pieces[0]);
     }
 
+    /// <summary>Sets what the view fits and how far edge scrolling goes: the board and the pieces shown where they lie now.</summary>
     private void FitContent()
     {
         if (camera is null || board is null || cut is null)
@@ -777,7 +791,8 @@ public sealed class FreeTable : Component
             return;
         }
 
-        camera.content = TableLayout.Bounds(cut.Grid.BoardSize, board.puzzlePieces.Select(p => p.GetPosition()), PieceSize());
+        camera.content = TableLayout.Bounds(cut.Grid.BoardSize, board.puzzlePieces.Where(p => p.Object.ActiveSelf).Select(p => p.GetPosition()), PieceSize());
+        contentMoves = keeper?.Moves ?? 0;
     }
 
     private void ApplyEdgeView()

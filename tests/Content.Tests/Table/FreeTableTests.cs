@@ -101,6 +101,39 @@ public sealed class FreeTableTests : IDisposable
     }
 
     [Fact]
+    public void What_the_view_fits_follows_a_piece_dropped_past_it_and_the_edge_view()
+    {
+        var table = Table;
+        var camera = world.Find<TableCamera>()!;
+        var cut = table.Cut!;
+        var board = table.Board!;
+        bool Holds(Rect content, PuzzlePiece p) =>
+            p.GetPosition().x - 1f >= content.XMin && p.GetPosition().x + 1f <= content.XMax && p.GetPosition().y - 1f >= content.YMin && p.GetPosition().y + 1f <= content.YMax;
+
+        // An inner piece taken to the left edge of the view: the view scrolls while it is held there.
+        var inner = board.puzzlePieces.First(p => !cut.IsEdge(cut.Pieces[p.pieceID]));
+        var before = camera.content;
+        Play.DragAlong(world, Play.ScreenPointOf(inner.Object), new Vec2(40f, 500f), new Vec2(20f, 500f), new Vec2(20f, 500f));
+        world.Step(FRAME);
+        Assert.True(inner.GetPosition().x < before.XMin, $"{inner.GetPosition()} inside {before}");
+        Assert.True(Holds(camera.content, inner), $"{inner.GetPosition()} outside {camera.content}");
+        Assert.All(board.puzzlePieces, p => Assert.True(Holds(camera.content, p), p.Name));
+
+        // Fitting now shows it.
+        table.Fit();
+        world.UpdateLayout();
+        var r = ((UiRect)inner.Transform).WorldRect;
+        Assert.True(r.XMin >= 0f && r.XMax <= 1920f, r.ToString());
+
+        // The edge view fits the border pieces alone, the hidden piece out there left out; all again takes it back.
+        table.ToggleEdges();
+        Assert.False(Holds(camera.content, inner), camera.content.ToString());
+        Assert.All(board.puzzlePieces.Where(p => p.Object.ActiveSelf), p => Assert.True(Holds(camera.content, p), p.Name));
+        table.ToggleEdges();
+        Assert.True(Holds(camera.content, inner));
+    }
+
+    [Fact]
     public void A_big_board_is_cut_off_the_frame_with_its_progress_shown_and_the_board_in_play_kept_until_it_is_ready()
     {
         var table = Table;
@@ -356,5 +389,9 @@ public sealed class FreeTableTests : IDisposable
         Assert.True(table.Resume(name));
         world.Step(FRAME);
         Assert.Equal(moved, table.Board!.puzzlePieces.Select(p => p.GetPosition()).ToList());
+
+        // What the view fits is where the pieces were put back, not where the cut first spread them.
+        var content = world.Find<TableCamera>()!.content;
+        Assert.All(moved, p => Assert.True(p.x >= content.XMin && p.x <= content.XMax && p.y >= content.YMin && p.y <= content.YMax, $"{p} outside {content}"));
     }
 }
