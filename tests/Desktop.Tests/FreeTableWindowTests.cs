@@ -67,4 +67,32 @@ public class FreeTableWindowTests
         Assert.True(opened, "the typed path was not opened:\n" + string.Join('\n', game.Lines) + game.Errors);
         Assert.True(game.WaitForLines(Cut, 2), "no board of the typed picture");
     }
+
+    [WindowFact]
+    public void A_picture_dropped_onto_the_window_opens_and_a_dropped_folder_is_said_to_be_one()
+    {
+        string dir = DesktopProcess.TempDir();
+        string picture = Path.Combine(dir, "dropped photo.png");
+        WritePicture(picture);
+        string folder = Path.Combine(dir, "holiday");
+        Directory.CreateDirectory(folder);
+        using var game = new RunningGame("--scene", FreeTableScene.NAME, "--window", W + "x" + H, "--verbose");
+        static bool Cut(string l) => l.Contains("[自由拼图]", StringComparison.Ordinal) && l.Contains("切块", StringComparison.Ordinal);
+        Assert.True(game.WaitForLines(Cut, 1), "no first board:\n" + string.Join('\n', game.Lines) + game.Errors);
+        var (x, y) = game.Origin();
+        ulong window = ulong.Parse(game.Window, System.Globalization.CultureInfo.InvariantCulture);
+        using var dropper = new FileDropper(VirtualDisplay.Require());
+
+        // A file manager's list: a URI with its space escaped, dropped over the middle of the table.
+        var dropped = dropper.Drop(window, x + (W / 2), y + (H / 2), [picture]);
+        Assert.True(dropped.Accepted && dropped.Finished && dropped.DropTaken, dropped.ToString());
+        Assert.Contains("dropped%20photo.png", dropped.Handed, StringComparison.Ordinal);
+        Assert.True(game.WaitForLines(l => l.Contains("[自由拼图] 图片 " + picture, StringComparison.Ordinal), 1), "the dropped picture was not opened:\n" + string.Join('\n', game.Lines) + game.Errors);
+        Assert.True(game.WaitForLines(Cut, 2), "no board of the dropped picture");
+
+        var folderDrop = dropper.Drop(window, x + 100, y + (H / 2), [folder]);
+        Assert.True(folderDrop.Finished, folderDrop.ToString());
+        Assert.True(game.WaitForLines(l => l.Contains("[自由拼图] holiday 是文件夹，不是图片文件", StringComparison.Ordinal), 1), "no word about the dropped folder:\n" + string.Join('\n', game.Lines) + game.Errors);
+        Assert.Equal(2, game.Lines.Count(Cut));
+    }
 }
