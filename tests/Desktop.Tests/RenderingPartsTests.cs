@@ -232,6 +232,77 @@ public class ShaderDirectiveTests
     }
 
     [Fact]
+    public void BlackWhenLinesAreReadApartFromInvisibleWhenLines()
+    {
+        const string FRAGMENT = "#version 330\n//! invisible-when _Progress <= 0\n//! black-when _Progress >= 1\nvoid main() {}\n";
+
+        Assert.Equal([("_Progress", ">=", 1f)], ShaderLibrary.Conditions(FRAGMENT, "black-when"));
+        Assert.Equal([("_Progress", "<=", 0f)], ShaderLibrary.InvisibleConditions(FRAGMENT));
+    }
+
+    [Theory]
+    [InlineData(1f, true)]
+    [InlineData(1.5f, true)]
+    [InlineData(0.999f, false)]
+    [InlineData(0f, false)]
+    public void AMaterialIsBlackOnlyWhileTheBlackConditionHolds(float progress, bool black)
+    {
+        var program = new ShaderLibrary.Program("effect", default, [("_Progress", "<=", 0f)], [("_Progress", ">=", 1f)]);
+        var m = new Engine.Render.Material("effect");
+        m.SetFloat("_Progress", progress);
+
+        Assert.Equal(black, program.BlackFor(m));
+        Assert.False(program.InvisibleFor(m) && black);
+    }
+
+    [Fact]
+    public void AProgramWithoutBlackLinesIsNeverBlack() =>
+        Assert.False(new ShaderLibrary.Program("effect", default, [("_Progress", "<=", 0f)]).BlackFor(new Engine.Render.Material("effect")));
+
+    private static DrawCommand Cover(Rect rect, float alpha = 1f, float angle = 0f, bool clipped = false, bool black = true) => new()
+    {
+        Kind = DrawKind.Quad,
+        Rect = rect,
+        Angle = angle,
+        Color = new Rgba(1f, 1f, 1f, 1f),
+        Alpha = alpha,
+        Material = new Engine.Render.Material(black ? "black" : "other"),
+        Clipped = clipped,
+        Clip = new Rect(0f, 0f, 10f, 10f),
+    };
+
+    private static DrawCommand Picture(Rect rect) => new() { Kind = DrawKind.Quad, Rect = rect, Color = Rgba.White, Alpha = 1f };
+
+    // A 320 x 200 screen: a picture, then the command tried as a cover, then a picture over it.
+    [Theory]
+    [InlineData(0f, 0f, 320f, 200f, 1f, 0f, false, true, 1)]
+    [InlineData(-10f, -10f, 400f, 300f, 1f, 0f, false, true, 1)]
+    [InlineData(0.4f, 0.3f, 319.7f, 199.8f, 1f, 0f, false, true, 1)]
+    [InlineData(1f, 0f, 319f, 200f, 1f, 0f, false, true, -1)]
+    [InlineData(0f, 0f, 320f, 199f, 1f, 0f, false, true, -1)]
+    [InlineData(0f, 0f, 320f, 200f, 0.99f, 0f, false, true, -1)]
+    [InlineData(0f, 0f, 320f, 200f, 1f, 5f, false, true, -1)]
+    [InlineData(0f, 0f, 320f, 200f, 1f, 0f, true, true, -1)]
+    [InlineData(0f, 0f, 320f, 200f, 1f, 0f, false, false, -1)]
+    public void OnlyAnOpaqueUnturnedUnclippedBlackQuadOverEveryPixelCoversTheScreen(
+        float x, float y, float w, float h, float alpha, float angle, bool clipped, bool black, int expected)
+    {
+        DrawCommand[] commands = [Picture(new Rect(0f, 0f, 320f, 200f)), Cover(new Rect(x, y, w, h), alpha, angle, clipped, black), Picture(new Rect(10f, 10f, 50f, 50f))];
+
+        Assert.Equal(expected, DrawListRenderer.CoverIndex(commands, 320, 200, m => m.Shader == "black"));
+    }
+
+    [Fact]
+    public void TheLastOfTwoCoversIsTheOneDrawnFrom()
+    {
+        var full = new Rect(0f, 0f, 320f, 200f);
+        DrawCommand[] commands = [Cover(full), Picture(full), Cover(full), Picture(full)];
+
+        Assert.Equal(2, DrawListRenderer.CoverIndex(commands, 320, 200, m => m.Shader == "black"));
+        Assert.Equal(-1, DrawListRenderer.CoverIndex(commands.AsSpan(0, 2), 320, 200, _ => false));
+    }
+
+    [Fact]
     public void AParameterNeverSetCountsAsZeroLikeItsUniform()
     {
         var program = new ShaderLibrary.Program("effect", default, [("_Progress", "<=", 0f)]);

@@ -1,11 +1,12 @@
 #version 330
 
 // The old-television switch-off over the whole screen. _Progress 0: nothing shows (the quad is
-// not drawn at all); 1: black and opaque. In between the picture squeezes to a bright horizontal
-// line (up to 0.5), the line shrinks to a dot (to 0.8), and the dot fades out. The switch-on runs
-// the same way back. With a captured picture in _MainTex the picture itself squeezes; without one
+// not drawn at all); 1: black and opaque (drawn as a plain black quad, nothing drawn under it).
+// In between the picture squeezes to a bright horizontal line (up to 0.5), the line shrinks to a
+// dot (to 0.8), and the dot fades out. The switch-on runs the same way back. With a captured picture in _MainTex the picture itself squeezes; without one
 // (a 1 x 1 default texture) the opening lets the live screen beneath show through instead.
 //! invisible-when _Progress <= 0
+//! black-when _Progress >= 1
 in vec2 fragTexCoord;
 in vec4 fragColor;
 

@@ -151,7 +151,9 @@ internal sealed unsafe class DrawListRenderer : IDisposable
             cached = 0;
         }
 
-        if (PrefixCacheEnabled && stablePrefix > cached && (cached > 0 || Area(commands, 0, stablePrefix) > (float)width * renderHeight))
+        // Under an opaque black cover over the whole screen nothing shows: neither drawn nor cached.
+        int cover = CoverIndex(commands, width, renderHeight, IsBlack);
+        if (PrefixCacheEnabled && cover < 0 && stablePrefix > cached && (cached > 0 || Area(commands, 0, stablePrefix) > (float)width * renderHeight))
         {
             ExtendCache(list, stablePrefix, width, renderHeight);
         }
@@ -161,7 +163,12 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         scissorStale = true;
         SetClip(false, default);
         int start = 0;
-        if (cached > 0)
+        if (cover >= 0 && cover >= cached)
+        {
+            Raylib.ClearBackground(ToColor(list.ClearColor));
+            start = cover;
+        }
+        else if (cached > 0)
         {
             CopyCache(width, renderHeight);
             start = cached;
@@ -361,6 +368,29 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         }
     }
 
+    private bool IsBlack(Material m) => shaders.Get(m.Shader) is { } program && program.BlackFor(m);
+
+    /// <summary>
+    /// The last command that paints the whole screen opaque black (a quad whose shader declares it
+    /// black for its material, unrotated, unclipped and untranslucent, over every pixel's centre);
+    /// -1 for none.
+    /// </summary>
+    public static int CoverIndex(ReadOnlySpan<DrawCommand> commands, int width, int height, Func<Material, bool> black)
+    {
+        for (int i = commands.Length - 1; i >= 0; i--)
+        {
+            ref readonly var c = ref commands[i];
+            if (c.Kind == DrawKind.Quad && c.Material is Material m && !m.IsDestroyed && !c.Clipped && c.Angle == 0f
+                && c.FinalColor.a >= 1f && c.Rect.x <= 0.5f && c.Rect.y <= 0.5f && c.Rect.XMax >= width - 0.5f && c.Rect.YMax >= height - 0.5f
+                && black(m))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
     /// <summary>Screen area the commands cover, a measure of what drawing them costs.</summary>
     private static float Area(ReadOnlySpan<DrawCommand> commands, int from, int to)
     {
@@ -451,6 +481,14 @@ internal sealed unsafe class DrawListRenderer : IDisposable
 
         if (program.InvisibleFor(c.Material!))
         {
+            return;
+        }
+
+        if (program.BlackFor(c.Material!))
+        {
+            // What the shader would paint, without running (or compiling) it.
+            var (white, whiteHeight, patch) = atlas.White(Quads.LastTexture);
+            Quads.Draw(white, AtlasPages.PAGE_SIZE, whiteHeight, patch, tl, tr, br, bl, new Color((byte)0, (byte)0, (byte)0, color.A));
             return;
         }
 

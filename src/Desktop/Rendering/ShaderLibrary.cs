@@ -18,7 +18,10 @@ namespace Desktop.Rendering;
 /// <para>A line <c>//! invisible-when NAME OP VALUE</c> (OP one of &lt;= &gt;= &lt; &gt; ==) in the
 /// fragment stage declares when the shader shows nothing at all: while every such condition holds
 /// for a material's float parameter (0 when unset, as the uniform would be), its quads are not
-/// drawn, which saves a full-screen pass for an effect image that is fully open.</para>
+/// drawn, which saves a full-screen pass for an effect image that is fully open. A line
+/// <c>//! black-when NAME OP VALUE</c> declares likewise when it paints its quad plain black (with
+/// the tint's alpha): its quads are then drawn as plain black quads, and one that covers the whole
+/// screen opaque hides, and so spares drawing, everything before it.</para>
 /// <para>A missing or broken file is reported once, naming it, and quads of that material are
 /// then drawn without a shader.</para>
 /// </summary>
@@ -85,16 +88,19 @@ internal sealed class ShaderLibrary : IDisposable
             return null;
         }
 
-        return new Program(name, shader, InvisibleConditions(fsCode));
+        return new Program(name, shader, InvisibleConditions(fsCode), Conditions(fsCode, "black-when"));
     }
 
     /// <summary>The <c>//! invisible-when</c> conditions of a fragment stage.</summary>
-    public static List<(string Param, string Op, float Value)> InvisibleConditions(string fragment)
+    public static List<(string Param, string Op, float Value)> InvisibleConditions(string fragment) => Conditions(fragment, "invisible-when");
+
+    /// <summary>The conditions of a fragment stage's <c>//! KEYWORD NAME OP VALUE</c> lines.</summary>
+    public static List<(string Param, string Op, float Value)> Conditions(string fragment, string keyword)
     {
         var list = new List<(string, string, float)>();
         foreach (var line in fragment.Split('\n'))
         {
-            var m = Regex.Match(line, @"^\s*//!\s*invisible-when\s+(\w+)\s*(<=|>=|==|<|>)\s*(-?[0-9]*\.?[0-9]+)\s*$");
+            var m = Regex.Match(line, @"^\s*//!\s*" + Regex.Escape(keyword) + @"\s+(\w+)\s*(<=|>=|==|<|>)\s*(-?[0-9]*\.?[0-9]+)\s*$");
             if (m.Success)
             {
                 list.Add((m.Groups[1].Value, m.Groups[2].Value, float.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture)));
@@ -153,25 +159,34 @@ internal sealed class ShaderLibrary : IDisposable
     }
 
     /// <summary>A loaded program and its uniform locations by parameter identifier.</summary>
-    public sealed class Program(string name, Shader shader, List<(string Param, string Op, float Value)>? invisibleWhen = null)
+    public sealed class Program(string name, Shader shader, List<(string Param, string Op, float Value)>? invisibleWhen = null,
+        List<(string Param, string Op, float Value)>? blackWhen = null)
     {
         private readonly Dictionary<int, int> locations = new();
-        private readonly (int Id, string Op, float Value)[] invisible =
-            (invisibleWhen ?? []).Select(c => (Engine.Render.Material.ParamId(c.Param), c.Op, c.Value)).ToArray();
+        private readonly (int Id, string Op, float Value)[] invisible = Ids(invisibleWhen);
+        private readonly (int Id, string Op, float Value)[] black = Ids(blackWhen);
 
         public string Name { get; } = name;
 
         public Shader Shader { get; } = shader;
 
         /// <summary>True when the shader declares that it shows nothing for these parameter values.</summary>
-        public bool InvisibleFor(Engine.Render.Material m)
+        public bool InvisibleFor(Engine.Render.Material m) => AllHold(invisible, m);
+
+        /// <summary>True when the shader declares that it paints plain black (with the tint's alpha) for these parameter values.</summary>
+        public bool BlackFor(Engine.Render.Material m) => AllHold(black, m);
+
+        private static (int Id, string Op, float Value)[] Ids(List<(string Param, string Op, float Value)>? conditions) =>
+            (conditions ?? []).Select(c => (Engine.Render.Material.ParamId(c.Param), c.Op, c.Value)).ToArray();
+
+        private static bool AllHold((int Id, string Op, float Value)[] conditions, Engine.Render.Material m)
         {
-            if (invisible.Length == 0)
+            if (conditions.Length == 0)
             {
                 return false;
             }
 
-            foreach (var (id, op, value) in invisible)
+            foreach (var (id, op, value) in conditions)
             {
                 float v = m.GetFloat(id);
                 bool holds = op switch
