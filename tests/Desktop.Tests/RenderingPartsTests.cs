@@ -427,6 +427,38 @@ public class AtlasPagesTests
     }
 
     [Fact]
+    public void APaintedPictureLetsItsPixelsGoOnceOnTheCardAndIsPaintedAgainToGoBackOnIt()
+    {
+        using var pages = new AtlasPages(new PagesInMemory());
+        var cache = new TextureCache(pages);
+        int paints = 0;
+        var painted = Texture.Painted(100, 50, () =>
+        {
+            paints++;
+            return new byte[100 * 50 * 4];
+        });
+        var kept = new Texture(100, 50);
+        cache.BeginFrame();
+        cache.Get(painted);
+        cache.Get(kept);
+
+        Assert.True(painted.PixelsReleased);
+        Assert.False(kept.PixelsReleased);
+        Assert.Equal(1, paints);
+
+        // A scene away and back: the copy was freed, so the picture is painted again for its upload.
+        cache.BeginFrame();
+        cache.DropUnusedSince(cache.Frame + 1);
+        Assert.Equal(0, cache.Count);
+        int uploads = cache.Uploads;
+        cache.Get(painted);
+
+        Assert.Equal(2, paints);
+        Assert.Equal(uploads + 1, cache.Uploads);
+        Assert.True(painted.PixelsReleased);
+    }
+
+    [Fact]
     public void WhereTheCardCannotCopyPagesOpenAtFullHeightAndNeverGrow()
     {
         var store = new PagesInMemory { CanGrow = false };

@@ -35,7 +35,9 @@ public static class MainMenuScene
     private static readonly Rgba ink = new(1f, 0.95f, 0.85f, 1f);
     private static readonly Rgba gold = new(1f, 0.8f, 0.3f, 1f);
 
-    private static readonly Lazy<Task<PixelImage>> backdrop = new(() => Task.Run(() => PictureGenerator.Generate(PictureTheme.Landscape, 640, 360, 2027)));
+    // Painted again from its seed when read after the card took its copy: no pixels kept for it.
+    private static readonly Lazy<Task<Texture>> backdrop = new(() => Task.Run(() =>
+        Texture.Painted(640, 360, static () => PictureGenerator.Generate(PictureTheme.Landscape, 640, 360, 2027).Pixels, "MenuBackdrop")));
 
     /// <summary>Starts painting the menu's picture on another thread.</summary>
     public static void Prefetch() => _ = backdrop.Value;
@@ -46,7 +48,7 @@ public static class MainMenuScene
         var root = canvas.Object;
         root.AddComponent<ReferenceFit>(f => f.scaler = root.GetComponent<CanvasScaler>());
         var picture = backdrop.Value.Result;
-        var art = UiBuild.Image(root, "Backdrop", Vec2.Zero, Vec2.Zero, Rgba.White, new Picture(UiBuild.ToTexture(picture, "MenuBackdrop"), "MenuBackdrop"));
+        var art = UiBuild.Image(root, "Backdrop", Vec2.Zero, Vec2.Zero, Rgba.White, new Picture(picture, "MenuBackdrop"));
         art.Object.AddComponent<CoverParent>(c => c.aspect = (float)picture.Width / picture.Height);
         UiBuild.Image(root, "Shade", Vec2.Zero, new Vec2(1920f, 1080f), new Rgba(0.05f, 0.03f, 0.06f, 0.45f)).Rect.Stretch();
 
@@ -83,7 +85,7 @@ public static class MainMenuScene
     }
 
     /// <summary>The game's name over a few pieces of a picture, one of them lifted out of place.</summary>
-    private static void TitleArt(SceneObject root, PixelImage picture)
+    private static void TitleArt(SceneObject root, Texture picture)
     {
         var title = UiBuild.Label(root, "Title", new Vec2(-470f, 250f), new Vec2(800f, 220f), "拼 图", 190f, gold);
         title.Object.AddComponent<OutlineEffect>(o =>
@@ -98,9 +100,10 @@ public static class MainMenuScene
         var crop = new PixelImage(cell * 3, cell * 2);
         int ox = (picture.Width - crop.Width) / 2;
         int oy = (picture.Height - crop.Height) / 2;
+        var pixels = picture.Pixels;
         for (int y = 0; y < crop.Height; y++)
         {
-            Array.Copy(picture.Pixels, (((y + oy) * picture.Width) + ox) * 4, crop.Pixels, y * crop.Width * 4, crop.Width * 4);
+            Array.Copy(pixels, (((y + oy) * picture.Width) + ox) * 4, crop.Pixels, y * crop.Width * 4, crop.Width * 4);
         }
 
         var board = UiBuild.Rect(root, "TitlePieces", new Vec2(-470f, -170f), new Vec2(crop.Width, crop.Height));

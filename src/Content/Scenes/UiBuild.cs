@@ -219,7 +219,7 @@ public static class UiBuild
 
     /// <summary>A white rounded panel of a size, drawn once per size and shared.</summary>
     public static Texture PanelTexture(int width, int height, float radius) =>
-        panels.GetOrAdd((width, height, (int)radius), k => ToTexture(Pictures.ScreenArt.RoundedPanel(k.Item1, k.Item2, k.Item3), "Panel"));
+        panels.GetOrAdd((width, height, (int)radius), k => Texture.Painted(k.Item1, k.Item2, () => Pictures.ScreenArt.RoundedPanel(k.Item1, k.Item2, k.Item3).Pixels, "Panel"));
 }
 
 /// <summary>How a slider built by <see cref="UiBuild.Slider"/> looks.</summary>

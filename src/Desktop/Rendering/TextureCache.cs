@@ -9,7 +9,8 @@ namespace Desktop.Rendering;
 /// again only when its <see cref="EngineTexture.Version"/> has moved. Small pictures share atlas
 /// pages (one draw call for many pictures); large ones, and textures a shader samples by its own
 /// coordinates, get a texture of their own. Copies of textures that were destroyed or have not
-/// been drawn for a while are freed.
+/// been drawn for a while are freed. Once the card has a copy, pixels that can be painted again
+/// are let go (<see cref="EngineTexture.ReleasePixels"/>); uploading them again paints them anew.
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
@@ -89,6 +90,7 @@ internal sealed unsafe class TextureCache : IDisposable
             e = new Entry { Slot = slot, Version = t.Version, LastUsed = frame, Tiles = tiles };
             packed[t] = e;
             Uploads++;
+            t.ReleasePixels();
         }
 
         return new GpuImage(atlas.TextureOf(e.Slot.Page), AtlasPages.PAGE_SIZE, atlas.HeightOf(e.Slot.Page), e.Slot.X + 1, e.Slot.Y + 1, t.Width, t.Height, e.Tiles);
@@ -118,6 +120,7 @@ internal sealed unsafe class TextureCache : IDisposable
         var gpu = Upload(t);
         own[t] = new Entry { Gpu = gpu, Version = t.Version, LastUsed = frame, Tiles = Tiles(t) };
         Uploads++;
+        t.ReleasePixels();
         return gpu;
     }
 

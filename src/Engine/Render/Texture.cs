@@ -15,7 +15,7 @@ public sealed class Texture
         Height = height;
         Format = format;
         Name = name;
-        Pixels = new byte[width * height * BytesPerPixel];
+        pixels = new byte[width * height * BytesPerPixel];
         Version = 1;
     }
 
@@ -38,8 +38,22 @@ public sealed class Texture
         Height = height;
         Format = format;
         Name = name;
-        Pixels = pixels;
+        this.pixels = pixels;
         Version = 1;
+    }
+
+    /// <summary>
+    /// RGBA pixels (rows from the top) that <paramref name="paint"/> makes now and can make again
+    /// alike: the host may let them go once the graphics card holds its copy, and the next read of
+    /// <see cref="Pixels"/> paints them anew (on whichever thread reads). Writing to the pixels
+    /// makes them the only copy: they are kept from then on.
+    /// </summary>
+    public static Texture Painted(int width, int height, Func<byte[]> paint, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(paint);
+        var t = FromRgba(width, height, paint(), name);
+        t.repaint = paint;
+        return t;
     }
 
     public string Name { get; set; }
@@ -56,8 +70,67 @@ public sealed class Texture
 
     public bool HasAlpha => Format == TextureFormat.Rgba32;
 
+    private readonly object gate = new();
+    private byte[]? pixels;
+    private Func<byte[]>? repaint;
+
     /// <summary>The pixel bytes, row by row from the top. Call <see cref="Apply"/> after writing them directly.</summary>
-    public byte[] Pixels { get; }
+    public byte[] Pixels => Volatile.Read(ref pixels) ?? Repainted();
+
+    /// <summary>True while the pixels are let go (<see cref="ReleasePixels"/>) and not yet painted again.</summary>
+    public bool PixelsReleased => Volatile.Read(ref pixels) is null;
+
+    /// <summary>
+    /// Lets the pixels go when they can be painted again (a <see cref="Painted"/> texture never
+    /// written to); false, keeping them, when they cannot.
+    /// </summary>
+    public bool ReleasePixels()
+    {
+        lock (gate)
+        {
+            if (repaint is null)
+            {
+                return false;
+            }
+
+            pixels = null;
+            return true;
+        }
+    }
+
+    private byte[] Repainted()
+    {
+        lock (gate)
+        {
+            if (pixels is null)
+            {
+                var made = repaint!();
+                if (made.Length != Width * Height * 4)
+                {
+                    throw new InvalidOperationException("Painted again as " + made.Length + " bytes, not " + (Width * Height * 4));
+                }
+
+                pixels = made;
+            }
+
+            return pixels;
+        }
+    }
+
+    // The pixels are about to differ from what the painter makes: they are the only copy now.
+    private byte[] Writable()
+    {
+        var p = Pixels;
+        if (repaint is not null)
+        {
+            lock (gate)
+            {
+                repaint = null;
+            }
+        }
+
+        return p;
+    }
 
     /// <summary>Moves whenever the pixels change; the host re-uploads when it differs from what it holds.</summary>
     public int Version { get; private set; }
@@ -70,8 +143,12 @@ public sealed class Texture
 
     private static int destructions;
 
-    /// <summary>Marks the pixels as changed, so the host uploads them again.</summary>
-    public void Apply() => Version++;
+    /// <summary>Marks the pixels as changed, so the host uploads them again (and keeps them from now on).</summary>
+    public void Apply()
+    {
+        _ = Writable();
+        Version++;
+    }
 
     public void Destroy()
     {
@@ -85,12 +162,13 @@ public sealed class Texture
     public void SetPixel(int x, int y, Rgba color)
     {
         int i = Index(x, y);
-        Pixels[i] = ToByte(color.r);
-        Pixels[i + 1] = ToByte(color.g);
-        Pixels[i + 2] = ToByte(color.b);
+        var px = Writable();
+        px[i] = ToByte(color.r);
+        px[i + 1] = ToByte(color.g);
+        px[i + 2] = ToByte(color.b);
         if (HasAlpha)
         {
-            Pixels[i + 3] = ToByte(color.a);
+            px[i + 3] = ToByte(color.a);
         }
 
         Version++;
@@ -124,14 +202,15 @@ public sealed class Texture
         byte b = ToByte(color.b);
         byte a = ToByte(color.a);
         int step = BytesPerPixel;
-        for (int i = 0; i < Pixels.Length; i += step)
+        var px = Writable();
+        for (int i = 0; i < px.Length; i += step)
         {
-            Pixels[i] = r;
-            Pixels[i + 1] = g;
-            Pixels[i + 2] = b;
+            px[i] = r;
+            px[i + 1] = g;
+            px[i + 2] = b;
             if (step == 4)
             {
-                Pixels[i + 3] = a;
+                px[i + 3] = a;
             }
         }
 
@@ -155,17 +234,18 @@ public sealed class Texture
         byte b = ToByte(color.b);
         byte a = ToByte(color.a);
         int step = BytesPerPixel;
+        var px = Writable();
         for (int row = y0; row < y1; row++)
         {
             int i = ((row * Width) + x0) * step;
             for (int col = x0; col < x1; col++, i += step)
             {
-                Pixels[i] = r;
-                Pixels[i + 1] = g;
-                Pixels[i + 2] = b;
+                px[i] = r;
+                px[i + 1] = g;
+                px[i + 2] = b;
                 if (step == 4)
                 {
-                    Pixels[i + 3] = a;
+                    px[i + 3] = a;
                 }
             }
         }

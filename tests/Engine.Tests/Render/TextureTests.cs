@@ -21,6 +21,108 @@ public class TextureTests
         Assert.Equal(alpha, p.a, 2);
     }
 
+    /// <summary>A 3 x 2 picture whose bytes count up from <paramref name="start"/>, and how many times it was painted.</summary>
+    private sealed class Painter(byte start)
+    {
+        public int Paints;
+
+        public byte[] Paint()
+        {
+            Interlocked.Increment(ref Paints);
+            return Enumerable.Range(0, 3 * 2 * 4).Select(i => (byte)(start + i)).ToArray();
+        }
+    }
+
+    [Fact]
+    public void APaintedPictureLetsItsPixelsGoAndPaintsThemAgainAlikeOnTheNextRead()
+    {
+        var painter = new Painter(10);
+        var t = Texture.Painted(3, 2, painter.Paint, "painted");
+        var first = t.Pixels.ToArray();
+        int version = t.Version;
+
+        Assert.True(t.ReleasePixels());
+        Assert.True(t.PixelsReleased);
+        Assert.Equal(1, painter.Paints);
+
+        Assert.Equal(first, t.Pixels);
+        Assert.False(t.PixelsReleased);
+        Assert.Equal(2, painter.Paints);
+        Assert.Equal(version, t.Version);
+        Assert.Equal(first[(5 * 4) + 3] / 255f, t.AlphaAt(2, 1));
+    }
+
+    [Fact]
+    public void ReadsFromManyThreadsAfterAReleasePaintOnce()
+    {
+        var painter = new Painter(1);
+        var t = Texture.Painted(3, 2, painter.Paint);
+        t.ReleasePixels();
+
+        var seen = new byte[16][];
+        Parallel.For(0, seen.Length, i => seen[i] = t.Pixels);
+
+        Assert.Equal(2, painter.Paints);
+        Assert.All(seen, p => Assert.Same(seen[0], p));
+    }
+
+    [Theory]
+    [InlineData("SetPixel")]
+    [InlineData("Fill")]
+    [InlineData("FillRect")]
+    [InlineData("Apply")]
+    public void APaintedPictureWrittenToKeepsItsPixels(string write)
+    {
+        var painter = new Painter(0);
+        var t = Texture.Painted(3, 2, painter.Paint);
+        t.ReleasePixels();
+        switch (write)
+        {
+            case "SetPixel":
+                t.SetPixel(1, 1, Rgba.Red);
+                break;
+            case "Fill":
+                t.Fill(Rgba.Green);
+                break;
+            case "FillRect":
+                t.FillRect(0, 0, 2, 2, Rgba.Blue);
+                break;
+            default:
+                t.Pixels[0] = 99;
+                t.Apply();
+                break;
+        }
+
+        var written = t.Pixels.ToArray();
+        Assert.False(t.ReleasePixels());
+        Assert.False(t.PixelsReleased);
+        Assert.Equal(written, t.Pixels);
+        Assert.Equal(2, painter.Paints);
+    }
+
+    [Fact]
+    public void PicturesNotPaintedNeverLetTheirPixelsGo()
+    {
+        var made = new Texture(2, 2);
+        var wrapped = Texture.FromRgba(1, 1, [1, 2, 3, 4]);
+
+        Assert.False(made.ReleasePixels());
+        Assert.False(wrapped.ReleasePixels());
+        Assert.Equal([1, 2, 3, 4], wrapped.Pixels);
+        Assert.False(made.PixelsReleased);
+    }
+
+    [Fact]
+    public void APainterThatPaintsAnotherSizeIsAnError()
+    {
+        int calls = 0;
+        var t = Texture.Painted(2, 2, () => new byte[++calls == 1 ? 16 : 12]);
+        t.ReleasePixels();
+
+        Assert.Throws<InvalidOperationException>(() => t.Pixels);
+        Assert.Throws<ArgumentException>(() => Texture.Painted(2, 2, () => new byte[3]));
+    }
+
     [Fact]
     public void EveryPixelChangeMovesTheUploadVersion()
     {
