@@ -6,6 +6,7 @@
 # Usage: tools/measure-startup.sh [runs]        (needs a display: DISPLAY, or Xvfb installed)
 #   EXE=path        measure this executable instead of publishing the shipped build
 #   COMPARE=r2r     also publish and measure the ReadyToRun (JIT runtime) build beside it
+#   BEFORE=path     also measure this executable (an older build, say) in the same turns
 #   LEVEL=name      the level scene (default EasyLevel); LONG=s the long idle sample (default 60)
 #   BESIDE=name     one more scene measured in the same turns (an empty one, Blank, say)
 #
@@ -35,6 +36,9 @@ else
   echo "publishing the shipped build..." >&2
   dotnet publish src/Desktop -c Release -o "$tmp/aot" >"$tmp/publish.log" 2>&1 || { cat "$tmp/publish.log" >&2; exit 1; }
   exe[aot]=$tmp/aot/Desktop; builds+=(aot)
+fi
+if [ -n "${BEFORE:-}" ]; then
+  exe[before]=$BEFORE; builds+=(before)
 fi
 if [ "${COMPARE:-}" = r2r ]; then
   echo "publishing the ReadyToRun build..." >&2
