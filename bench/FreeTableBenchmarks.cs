@@ -8,10 +8,12 @@ using SkiaSharp;
 namespace Bench;
 
 /// <summary>
-/// A 1,000-piece board from a 4000 x 3000 JPEG, headless: the picture decoded to the grid's size,
-/// the jigsaw cut, and the whole board made ready on the table (decode, cut, scene objects, the
-/// first step that shuffles) and reopened from its record. The window's share (uploads, first
-/// frame) is measured by the desktop host's table benchmark.
+/// A 1,000-piece board from a 4000 x 3000 JPEG, headless: the picture decoded to the grid's size
+/// (as the table does it, and as one decode scaled in one go), the jigsaw cut, the outlines of the
+/// first frame worked out, the picture's cache written and read, and the whole board made ready on
+/// the table (decode, cut, scene objects, the first step that shuffles) and reopened from its
+/// record with and without the cache. The window's share (uploads, first frame) is measured by the
+/// desktop host's table benchmark.
 /// </summary>
 [MemoryDiagnoser]
 public class FreeTableBenchmarks
@@ -26,6 +28,8 @@ public class FreeTableBenchmarks
     private World world = null!;
     private FreeTable table = null!;
     private string record = null!;
+    private byte[] cache = null!;
+    private List<Desktop.Rendering.OutlineCache.Job> outlineJobs = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -48,6 +52,22 @@ public class FreeTableBenchmarks
         Ready();
         table.Keeper!.Save();
         record = table.Keeper.recordName;
+        for (int i = 0; i < 3000 && table.CacheWriting; i++)
+        {
+            world.Step(1f / 60f);
+            Thread.Sleep(2);
+        }
+
+        cache = world.Records.ReadAttachment(record, BoardPictureCache.KIND) ?? throw new InvalidOperationException("no picture cache");
+
+        // The outlines a fitted 1,000-piece board draws: one texel out, picture over outline.
+        var cut = FreeCut.Cut(decoded, grid, 7);
+        outlineJobs = cut.Pieces.Select(p =>
+        {
+            var t = new Engine.Render.Texture(p.Picture.Width, p.Picture.Height);
+            p.Picture.Pixels.CopyTo(t.Pixels, 0);
+            return new Desktop.Rendering.OutlineCache.Job(t, 0, 0, t.Width, t.Height, 1, 1, true, 0xFFFFFF80);
+        }).ToList();
     }
 
     [GlobalCleanup]
@@ -64,8 +84,51 @@ public class FreeTableBenchmarks
     [Benchmark]
     public PixelImage DecodeAtCodecSize() => DecodeForGrid(shrink: true);
 
+    /// <summary>One decode at the codec's half size, scaled to the grid in one go: the table's decode before bands.</summary>
+    [Benchmark]
+    public PixelImage DecodeWhole()
+    {
+        using var codec = SKCodec.Create(new SKMemoryStream(SKData.CreateCopy(bytes)));
+        var size = codec.GetScaledDimensions(0.5f);
+        var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var whole = new SKBitmap(info);
+        codec.GetPixels(info, whole.GetPixels());
+        var image = new PixelImage(decoded.Width, decoded.Height);
+        var handle = System.Runtime.InteropServices.GCHandle.Alloc(image.Pixels, System.Runtime.InteropServices.GCHandleType.Pinned);
+        try
+        {
+            using var target = new SKPixmap(new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul), handle.AddrOfPinnedObject(), image.Width * 4);
+            whole.PeekPixels().ScalePixels(target, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+        }
+        finally
+        {
+            handle.Free();
+        }
+
+        return image;
+    }
+
     [Benchmark]
     public int Cut() => FreeCut.Cut(decoded, grid, 7).Pieces.Count;
+
+    /// <summary>The processor's share of the board's first frame: every piece's outline composite.</summary>
+    [Benchmark]
+    public int Outlines()
+    {
+        var outlines = new Desktop.Rendering.OutlineCache(new Desktop.Rendering.AtlasPages(new NoPages()));
+        outlines.PrepareAll(outlineJobs);
+        return outlines.Count;
+    }
+
+    [Benchmark]
+    public int CacheWrite() => BoardPictureCache.Encode(decoded, new BoardPictureCache.Header()).Length;
+
+    [Benchmark]
+    public PixelImage CacheRead()
+    {
+        var header = BoardPictureCache.ReadHeader(cache, out int body, out _)!;
+        return BoardPictureCache.Decode(cache, header, body, out _)!;
+    }
 
     [Benchmark]
     public bool NewBoard()
@@ -80,7 +143,36 @@ public class FreeTableBenchmarks
     {
         bool ok = table.Resume(record);
         Ready();
+        return ok && table.FromCache;
+    }
+
+    /// <summary>Reopening as before the cache: the photo decoded again.</summary>
+    [Benchmark]
+    public bool ReopenWithoutCache()
+    {
+        table.pictureCache = false;
+        bool ok = table.Resume(record);
+        Ready();
+        table.pictureCache = true;
         return ok;
+    }
+
+    /// <summary>Atlas pages nowhere: preparing outlines sends nothing to a card.</summary>
+    private sealed class NoPages : Desktop.Rendering.IPageTextures
+    {
+        public bool CanGrow => true;
+
+        public uint Create(int width, int height) => 1;
+
+        public uint Grow(uint id, int width, int oldHeight, int newHeight) => id;
+
+        public void Write(uint id, int x, int y, int w, int h, byte[] rgba)
+        {
+        }
+
+        public void Free(uint id)
+        {
+        }
     }
 
     /// <summary>Steps until the board cut on other threads is on the table, and once more.</summary>

@@ -368,6 +368,19 @@ public class AtlasPagesTests
 
         public int HeightOf(uint id) => pixels[id].H;
 
+        /// <summary>The RGBA bytes of a rectangle of a page, row after row.</summary>
+        public byte[] Region(uint id, int x, int y, int w, int h)
+        {
+            var page = pixels[id];
+            var rgba = new byte[w * h * 4];
+            for (int row = 0; row < h; row++)
+            {
+                Array.Copy(page.Rgba, (((y + row) * page.W) + x) * 4, rgba, row * w * 4, w * 4);
+            }
+
+            return rgba;
+        }
+
         /// <summary>The first byte of every pixel of a picture's rectangle on its page, border left out.</summary>
         public IEnumerable<byte> Reds(uint id, AtlasPages.Slot slot)
         {
@@ -608,6 +621,68 @@ public class AtlasPagesTests
             Assert.InRange(pages.PageCount, 1, (2 * sceneWorth) + 2);
             Assert.Equal(pages.PageCount, store.Live.Count);
         }
+    }
+
+    [Theory]
+    [InlineData(true, 1, 1)]
+    [InlineData(true, 3, 2)]
+    [InlineData(false, 2, 2)]
+    public void AnOutlineOnItsPageIsThePictureOverItsGrownSilhouetteWithABorderFromItsEdge(bool composite, int rx, int ry)
+    {
+        var store = new PagesInMemory();
+        using var pages = new AtlasPages(store);
+        var outlines = new OutlineCache(pages);
+        const int sw = 9, sh = 7;
+        var t = new Texture(sw, sh);
+        for (int i = 0; i < sw * sh; i++)
+        {
+            // Opaque, half and clear pixels, and colours that differ from pixel to pixel.
+            int x = i % sw, y = i / sw;
+            bool inside = x >= 2 && x < 7 && y >= 1 && y < 6;
+            t.Pixels[4 * i] = (byte)(x * 25);
+            t.Pixels[(4 * i) + 1] = (byte)(y * 30);
+            t.Pixels[(4 * i) + 2] = (byte)(i * 3);
+            t.Pixels[(4 * i) + 3] = inside ? (byte)255 : (x + y) % 3 == 0 ? (byte)128 : (byte)0;
+        }
+
+        uint color = 0x20C040B0;
+        var image = composite ? outlines.GetComposite(t, 0, 0, sw, sh, rx, ry, color) : outlines.Get(t, 0, 0, sw, sh, rx, ry).Mask;
+        int w = sw + (2 * rx), h = sh + (2 * ry);
+        Assert.Equal((w, h), (image.Width, image.Height));
+
+        var mask = OutlineMask.Grow(t.Pixels, sw, 0, 0, sw, sh, rx, ry);
+        float or = 0x20 / 255f, og = 0xC0 / 255f, ob = 0x40 / 255f, oa = 0xB0 / 255f;
+        byte B(float v) => (byte)Math.Clamp((int)((v * 255f) + 0.5f), 0, 255);
+        var expected = new byte[(w + 2) * (h + 2) * 4];
+        for (int y = -1; y <= h; y++)
+        {
+            for (int x = -1; x <= w; x++)
+            {
+                int cx = Math.Clamp(x, 0, w - 1), cy = Math.Clamp(y, 0, h - 1);
+                int px = cx - rx, py = cy - ry;
+                bool on = px >= 0 && px < sw && py >= 0 && py < sh;
+                int s = on ? 4 * ((py * sw) + px) : 0;
+                float pa = on ? t.Pixels[s + 3] / 255f : 0f;
+                float ma = mask[(cy * w) + cx] / 255f;
+                int d = 4 * (((y + 1) * (w + 2)) + x + 1);
+                if (!composite)
+                {
+                    (expected[d], expected[d + 1], expected[d + 2], expected[d + 3]) = ((byte)255, (byte)255, (byte)255, mask[(cy * w) + cx]);
+                    continue;
+                }
+
+                float k = oa * ma * (1f - pa), a = pa + k;
+                if (a <= 0f)
+                {
+                    continue;
+                }
+
+                float pr = on ? t.Pixels[s] / 255f : 0f, pg = on ? t.Pixels[s + 1] / 255f : 0f, pb = on ? t.Pixels[s + 2] / 255f : 0f;
+                (expected[d], expected[d + 1], expected[d + 2], expected[d + 3]) = (B(((pr * pa) + (or * k)) / a), B(((pg * pa) + (og * k)) / a), B(((pb * pa) + (ob * k)) / a), B(a));
+            }
+        }
+
+        Assert.Equal(expected, store.Region(image.Id, image.X - 1, image.Y - 1, w + 2, h + 2));
     }
 
     [Theory]

@@ -52,6 +52,9 @@ public sealed class FreeTable : Component
     /// <summary>Big boards are made on other threads; off, every board is made within the call.</summary>
     public bool backgroundWork = true;
 
+    /// <summary>Boards reopen from the cache of their decoded picture kept beside their record, and keep one; off, neither.</summary>
+    public bool pictureCache = true;
+
     private Task<Made>? pending;
     private Func<Made, bool>? finish;
     private WorkProgress? work;
@@ -192,7 +195,7 @@ public sealed class FreeTable : Component
         {
             // The picture as the board was cut from it, if the file is still the one it was made from.
             var stamp = BoardPictureCache.Stamp(save.picturePath);
-            var data = stamp is null ? null : World.Records.ReadAttachment(recordName, BoardPictureCache.KIND);
+            var data = stamp is null || !pictureCache ? null : World.Records.ReadAttachment(recordName, BoardPictureCache.KIND);
             var header = BoardPictureCache.ReadHeader(data, out int body, out string why);
             if (header is not null && !BoardPictureCache.Matches(header, save.picturePath, stamp!.Value, save.columns, save.rows))
             {
@@ -658,7 +661,7 @@ public sealed class FreeTable : Component
         }
 
         FromCache = made.FromCache;
-        if (!made.FromCache && fileStamp is { } stamp && !picturePath.StartsWith(GENERATED, StringComparison.Ordinal))
+        if (pictureCache && !made.FromCache && fileStamp is { } stamp && !picturePath.StartsWith(GENERATED, StringComparison.Ordinal))
         {
             cacheDue = (recordName, picture, new BoardPictureCache.Header
             {

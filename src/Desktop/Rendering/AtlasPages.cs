@@ -184,6 +184,21 @@ internal sealed class AtlasPages : IDisposable
     {
         int pw = w + 2, ph = h + 2;
         var scratch = new byte[pw * ph * 4];
+        if (bytesPerPixel == 4)
+        {
+            // Rows copied whole, the border pixel either side after.
+            for (int y = 0; y < ph; y++)
+            {
+                int sy = Math.Clamp(y - 1, 0, h - 1);
+                var row = scratch.AsSpan(y * pw * 4, pw * 4);
+                pixels.Slice(sy * w * 4, w * 4).CopyTo(row[4..]);
+                row.Slice(4, 4).CopyTo(row);
+                row.Slice(w * 4, 4).CopyTo(row[((w + 1) * 4)..]);
+            }
+
+            return scratch;
+        }
+
         for (int y = 0; y < ph; y++)
         {
             int sy = Math.Clamp(y - 1, 0, h - 1);

@@ -141,36 +141,63 @@ internal sealed class OutlineCache
     {
         byte[] alpha = OutlineMask.Grow(t.Pixels, t.Width, e.Sx, e.Sy, e.Sw, e.Sh, e.Rx, e.Ry);
         int w = e.Sw + (2 * e.Rx), h = e.Sh + (2 * e.Ry);
-        var rgba = new byte[w * h * 4];
+        // Written straight into the atlas copy: the picture one pixel in from a border copied from its edge.
+        int pw = w + 2;
+        var padded = new byte[pw * (h + 2) * 4];
         if (e.Composite)
         {
-            Compose(t, e, alpha, rgba);
-            for (int i = 0; i < alpha.Length; i++)
+            Compose(t, e, alpha, padded);
+            for (int y = 0; y < h; y++)
             {
-                alpha[i] = rgba[(4 * i) + 3];
+                int o = (((y + 1) * pw) + 1) * 4;
+                for (int x = 0; x < w; x++)
+                {
+                    alpha[(y * w) + x] = padded[o + (4 * x) + 3];
+                }
             }
         }
         else
         {
-            for (int i = 0; i < alpha.Length; i++)
+            for (int y = 0; y < h; y++)
             {
-                rgba[4 * i] = 255;
-                rgba[(4 * i) + 1] = 255;
-                rgba[(4 * i) + 2] = 255;
-                rgba[(4 * i) + 3] = alpha[i];
+                int o = (((y + 1) * pw) + 1) * 4;
+                for (int x = 0; x < w; x++)
+                {
+                    padded[o + (4 * x)] = 255;
+                    padded[o + (4 * x) + 1] = 255;
+                    padded[o + (4 * x) + 2] = 255;
+                    padded[o + (4 * x) + 3] = alpha[(y * w) + x];
+                }
             }
         }
 
-        e.Pending = AtlasPages.Pad(rgba, w, h, 4);
+        Border(padded, w, h);
+        e.Pending = padded;
         var tiles = TileMap.FromAlpha(alpha, w, h, w, 0, 1);
         e.Tiles = tiles;
         e.Ring = tiles.Where((tx, ty) => !UnderOpaque(t, e, tx * tiles.Size, ty * tiles.Size, tiles.Size));
         e.Version = t.Version;
     }
 
+    /// <summary>Fills the one-pixel border of a bordered w x h RGBA copy from the picture's own edge pixels.</summary>
+    private static void Border(byte[] padded, int w, int h)
+    {
+        int pw = w + 2;
+        for (int y = 1; y <= h; y++)
+        {
+            var row = padded.AsSpan(y * pw * 4, pw * 4);
+            row.Slice(4, 4).CopyTo(row);
+            row.Slice(w * 4, 4).CopyTo(row[((w + 1) * 4)..]);
+        }
+
+        padded.AsSpan(pw * 4, pw * 4).CopyTo(padded);
+        padded.AsSpan(h * pw * 4, pw * 4).CopyTo(padded.AsSpan((h + 1) * pw * 4));
+    }
+
     /// <summary>
     /// The picture over its silhouette in the outline colour, in straight alpha: what drawing the
-    /// outline and then the picture leaves on any background.
+    /// outline and then the picture leaves on any background; written one pixel in from the edge of
+    /// <paramref name="rgba"/>, which has room for the atlas border.
     /// </summary>
     private static void Compose(EngineTexture t, Entry e, byte[] mask, byte[] rgba)
     {
@@ -184,6 +211,7 @@ internal sealed class OutlineCache
             for (int x = 0; x < w; x++)
             {
                 int i = (y * w) + x;
+                int d = (((y + 1) * (w + 2)) + x + 1) * 4;
                 int px = x - e.Rx;
                 float pr = 0, pg = 0, pb = 0, pa = 0;
                 if (px >= 0 && px < e.Sw && py >= 0 && py < e.Sh)
@@ -193,10 +221,10 @@ internal sealed class OutlineCache
                     // Most pixels are wholly picture or wholly empty: the picture's own bytes, or nothing.
                     if (bpp == 3 || t.Pixels[s + 3] == 255)
                     {
-                        rgba[4 * i] = t.Pixels[s];
-                        rgba[(4 * i) + 1] = t.Pixels[s + 1];
-                        rgba[(4 * i) + 2] = t.Pixels[s + 2];
-                        rgba[(4 * i) + 3] = 255;
+                        rgba[d] = t.Pixels[s];
+                        rgba[d + 1] = t.Pixels[s + 1];
+                        rgba[d + 2] = t.Pixels[s + 2];
+                        rgba[d + 3] = 255;
                         continue;
                     }
 
@@ -219,10 +247,10 @@ internal sealed class OutlineCache
                 }
 
                 float k = ma * (1f - pa);
-                rgba[4 * i] = ToByte(((pr * pa) + (or * k)) / a);
-                rgba[(4 * i) + 1] = ToByte(((pg * pa) + (og * k)) / a);
-                rgba[(4 * i) + 2] = ToByte(((pb * pa) + (ob * k)) / a);
-                rgba[(4 * i) + 3] = ToByte(a);
+                rgba[d] = ToByte(((pr * pa) + (or * k)) / a);
+                rgba[d + 1] = ToByte(((pg * pa) + (og * k)) / a);
+                rgba[d + 2] = ToByte(((pb * pa) + (ob * k)) / a);
+                rgba[d + 3] = ToByte(a);
             }
         }
     }

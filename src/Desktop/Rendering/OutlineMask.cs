@@ -28,12 +28,17 @@ internal static class OutlineMask
 
         var line = new byte[Math.Max(w, h)];
         var result = new byte[Math.Max(w, h)];
+
+        // One pair of scratch rows for every line, not a pair a line.
+        int most = Math.Max(w, h) + (2 * Math.Max(rx, ry)) + 1;
+        var prefix = new byte[most];
+        var suffix = new byte[most];
         if (rx > 0)
         {
             for (int y = 0; y < h; y++)
             {
                 Array.Copy(alpha, y * w, line, 0, w);
-                SlidingMax(line, w, rx, result);
+                SlidingMax(line, w, rx, result, prefix, suffix);
                 Array.Copy(result, 0, alpha, y * w, w);
             }
         }
@@ -47,7 +52,7 @@ internal static class OutlineMask
                     line[y] = alpha[(y * w) + x];
                 }
 
-                SlidingMax(line, h, ry, result);
+                SlidingMax(line, h, ry, result, prefix, suffix);
                 for (int y = 0; y < h; y++)
                 {
                     alpha[(y * w) + x] = result[y];
@@ -59,11 +64,9 @@ internal static class OutlineMask
     }
 
     /// <summary>result[i] = max(v[i - r] .. v[i + r]) over the first n values, outside counting as 0.</summary>
-    private static void SlidingMax(byte[] v, int n, int r, byte[] result)
+    private static void SlidingMax(byte[] v, int n, int r, byte[] result, byte[] prefix, byte[] suffix)
     {
         int k = (2 * r) + 1;
-        var prefix = new byte[n + k];
-        var suffix = new byte[n + k];
 
         // Work on the sequence shifted by r: window [i, i + k) of the padded sequence.
         int m = n + (2 * r);
