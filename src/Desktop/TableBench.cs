@@ -168,15 +168,28 @@ internal static class TableBench
         return (process.TotalProcessorTime - cpu0).TotalSeconds;
     }
 
-    /// <summary>Frames (the progress shown) until the board cut on other threads is placed; the last is stepped, not yet drawn. The frames drawn meanwhile.</summary>
+    /// <summary>
+    /// Frames (the progress shown) until the board cut on other threads is placed; the last is
+    /// stepped, not yet drawn. The progress frames are paced as the game's window paces them, at
+    /// most one a sixtieth of a second, so they take the cores the work needs no more than in play.
+    /// The frames drawn meanwhile.
+    /// </summary>
     private static int Ready(GameHost host, World world, FreeTable table)
     {
         int drawn = 0;
+        var clock = Stopwatch.StartNew();
         world.Step(1f / 60f);
         while (table.Preparing)
         {
+            double start = clock.Elapsed.TotalSeconds;
             host.DrawFrame();
             drawn++;
+            double spare = (1.0 / 60) - (clock.Elapsed.TotalSeconds - start);
+            if (spare > 0.0005)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(spare));
+            }
+
             world.Step(1f / 60f);
         }
 
