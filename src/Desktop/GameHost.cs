@@ -43,6 +43,7 @@ internal sealed class GameHost : IDisposable
     private Engine.Scene? collectedScene;
     private Engine.Scene? drawnScene;
     private bool windowOpen;
+    private ExposeWatch? exposures;
 
     // Set when the window may have lost what it showed or another size came: the next frame is drawn and shown whole.
     private bool wholeNext = true;
@@ -270,8 +271,12 @@ internal sealed class GameHost : IDisposable
             Console.Error.WriteLine("[警告] 窗口输入回调不可用, 改为逐帧查询 (过快的点击可能丢失): " + WindowEvents.Problem);
         }
 
-        // Frames shown a part at a time where the window system can, whole otherwise.
-        PartialPresent.Init();
+        // Frames shown a part at a time where the window system can, whole otherwise; then an
+        // uncovered window must be told apart, or the rest of it keeps what covered it.
+        if (PartialPresent.Init())
+        {
+            exposures = ExposeWatch.Open(WindowEvents.X11Window);
+        }
 
         // Escape belongs to the game; mirrored pictures (negative scale) must not vanish.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -344,7 +349,8 @@ internal sealed class GameHost : IDisposable
             string? shot = final ? options.Screenshot : autoplay?.TakeShot();
 
             // Raised, restored or uncovered windows may have lost what was shown: draw again.
-            bool exposed = Raylib.IsWindowFocused() != focused || Raylib.IsWindowMinimized() != minimized
+            bool uncovered = exposures?.TakeExposed() == true;
+            bool exposed = uncovered || Raylib.IsWindowFocused() != focused || Raylib.IsWindowMinimized() != minimized
                 || (windowEvent && !input && !resized);
             wholeNext |= exposed;
             focused = Raylib.IsWindowFocused();
@@ -597,6 +603,8 @@ internal sealed class GameHost : IDisposable
         renderer?.Dispose();
         atlas?.Dispose();
         audio?.Dispose();
+        exposures?.Dispose();
+        exposures = null;
         if (windowOpen)
         {
             Raylib.CloseWindow();

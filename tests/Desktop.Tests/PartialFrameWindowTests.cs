@@ -120,7 +120,7 @@ public partial class PartialFrameWindowTests
         var shown = Grab(game);
 
         // Another window over the whole screen and gone again: the game's window must be drawn anew.
-        Run("xrefresh", "-display", VirtualDisplay.Require());
+        Run("xrefresh", "-display", VirtualDisplay.Require(), "-solid", COVER);
         Thread.Sleep(1000);
         var again = Grab(game);
 
@@ -129,6 +129,36 @@ public partial class PartialFrameWindowTests
         var (count, where) = Differences(shown, again);
         Assert.True(count == 0, $"{count} pixels differ after the window was uncovered: {where}");
     }
+
+    [WindowFact]
+    public void AWindowUncoveredWhileAnImageIsDraggedIsDrawnAgainWhole()
+    {
+        using var game = new RunningGame("--scene", ShowcaseScene.NAME, "--window", W + "x" + H);
+        var at = new Showcase(W, H);
+        var (from, to) = (at.Pixel(ShowcaseScene.DragPos), at.Pixel(new Vec2(250, -400)));
+        Thread.Sleep(1500);
+
+        // The pointer moves every few milliseconds, so every frame has input and draws only the
+        // dragged image; meanwhile a window covers the whole screen and goes.
+        var drag = Task.Run(() => game.Drag(from.X, from.Y, to.X, to.Y, 1500, 300));
+        Thread.Sleep(700);
+        Run("xrefresh", "-display", VirtualDisplay.Require(), "-solid", COVER);
+        drag.Wait();
+        Thread.Sleep(1000);
+        var shown = Grab(game);
+
+        // Uncovered at rest, which is told apart already: the frame drawn whole again.
+        Run("xrefresh", "-display", VirtualDisplay.Require(), "-solid", COVER);
+        Thread.Sleep(1000);
+        var whole = Grab(game);
+
+        Assert.True(Showcase.Near(whole[from.X, from.Y], ShowcaseScene.Background), "where the image was: " + Showcase.Describe(whole[from.X, from.Y]));
+        var (count, where) = Differences(shown, whole);
+        Assert.True(count == 0, $"{count} pixels still show the window that covered the game: {where}");
+    }
+
+    /// <summary>The covering window's colour: one the showcase's background is not.</summary>
+    private const string COVER = "magenta";
 
     /// <summary>The game's window as the X server holds it: what the player sees.</summary>
     private static PngImage Grab(RunningGame game)

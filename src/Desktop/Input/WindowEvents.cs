@@ -30,6 +30,8 @@ internal static unsafe partial class WindowEvents
         "glfwSetCharCallback",
     ];
 
+    private const string X11_WINDOW = "glfwGetX11Window";
+
     private static readonly List<Happening> pending = new();
     private static readonly Dictionary<int, Key> keys = Keys.Map.ToDictionary(k => (int)k.Native, k => k.Key);
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> nextButton;
@@ -58,6 +60,9 @@ internal static unsafe partial class WindowEvents
 
     /// <summary>True once the callbacks are in place; false means the host polls instead.</summary>
     public static bool Installed { get; private set; }
+
+    /// <summary>The open window's X window id, when the window library is on X and tells it; else 0.</summary>
+    public static nuint X11Window { get; private set; }
 
     /// <summary>Why the callbacks could not be installed, for one warning line; null when they were.</summary>
     public static string? Problem { get; private set; }
@@ -89,6 +94,7 @@ internal static unsafe partial class WindowEvents
     public static void WindowClosed()
     {
         Installed = false;
+        X11Window = 0;
         pending.Clear();
     }
 
@@ -157,7 +163,7 @@ internal static unsafe partial class WindowEvents
             return "无法定位图形库文件";
         }
 
-        var offsets = Platform.ElfSymbols.Find(path, functions);
+        var offsets = Platform.ElfSymbols.Find(path, [.. functions, X11_WINDOW]);
         var missing = functions.Where(f => !offsets.ContainsKey(f)).ToList();
         if (missing.Count > 0)
         {
@@ -184,6 +190,9 @@ internal static unsafe partial class WindowEvents
         nextKey = (delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)((delegate* unmanaged[Cdecl]<nint, nint, nint>)F("glfwSetKeyCallback"))(window, (nint)(delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>)&OnKey);
         nextScroll = (delegate* unmanaged[Cdecl]<nint, double, double, void>)((delegate* unmanaged[Cdecl]<nint, nint, nint>)F("glfwSetScrollCallback"))(window, (nint)(delegate* unmanaged[Cdecl]<nint, double, double, void>)&OnScroll);
         nextChar = (delegate* unmanaged[Cdecl]<nint, uint, void>)((delegate* unmanaged[Cdecl]<nint, nint, nint>)F("glfwSetCharCallback"))(window, (nint)(delegate* unmanaged[Cdecl]<nint, uint, void>)&OnChar);
+
+        // Not needed for input: a library without it only loses the watch on uncovered windows.
+        X11Window = offsets.ContainsKey(X11_WINDOW) ? ((delegate* unmanaged[Cdecl]<nint, nuint>)F(X11_WINDOW))(window) : 0;
         return null;
     }
 

@@ -6,6 +6,9 @@ namespace Engine.Render;
 /// </summary>
 public static class DrawBounds
 {
+    /// <summary>Half the width a line is drawn with, in screen pixels.</summary>
+    public const float LINE_HALF_WIDTH = 0.5f;
+
     /// <summary>
     /// Measures a text run, whose glyphs only the host lays out: the area its glyphs cover, or
     /// false when the host cannot tell (glyphs not made yet).
@@ -30,7 +33,9 @@ public static class DrawBounds
                 area = Turned(grown, c.Pivot, c.Angle);
                 break;
             case DrawKind.Line:
-                area = Rect.FromMinMax(MathF.Min(c.From.x, c.To.x), MathF.Min(c.From.y, c.To.y), MathF.Max(c.From.x, c.To.x), MathF.Max(c.From.y, c.To.y));
+                // A line is drawn a pixel wide: a level or upright one covers pixels too.
+                float hw = LINE_HALF_WIDTH;
+                area = Rect.FromMinMax(MathF.Min(c.From.x, c.To.x) - hw, MathF.Min(c.From.y, c.To.y) - hw, MathF.Max(c.From.x, c.To.x) + hw, MathF.Max(c.From.y, c.To.y) + hw);
                 break;
             case DrawKind.Text when text is not null && text(c, out area):
                 break;

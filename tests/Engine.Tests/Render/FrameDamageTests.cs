@@ -65,7 +65,9 @@ public class FrameDamageTests
     [Theory]
     [InlineData("outline", 95f, 197f, 110f, 56f, true)]
     [InlineData("clipped", 120f, 200f, 30f, 50f, true)]
-    [InlineData("line", 10f, 20f, 90f, 60f, true)]
+    [InlineData("line", 9.5f, 19.5f, 91f, 61f, true)]
+    [InlineData("level line", 9.5f, 19.5f, 91f, 1f, true)]
+    [InlineData("upright line", 99.5f, 19.5f, 1f, 61f, true)]
     [InlineData("text measured", 95f, 200f, 110f, 50f, true)]
     [InlineData("text unmeasured", 0f, 0f, 0f, 0f, false)]
     public void EachKindOfCommandIsBoundedByWhatItDraws(string kind, float x, float y, float w, float h, bool known)
@@ -75,6 +77,8 @@ public class FrameDamageTests
             "outline" => new DrawCommand { Kind = DrawKind.Outline, Rect = new Rect(100, 200, 100, 50), OutlineDistance = new Vec2(5, 3) },
             "clipped" => Quad(100, 200, 100, 50) with { Clipped = true, Clip = new Rect(120, 150, 30, 500) },
             "line" => new DrawCommand { Kind = DrawKind.Line, From = new Vec2(100, 20), To = new Vec2(10, 80) },
+            "level line" => new DrawCommand { Kind = DrawKind.Line, From = new Vec2(100, 20), To = new Vec2(10, 20) },
+            "upright line" => new DrawCommand { Kind = DrawKind.Line, From = new Vec2(100, 20), To = new Vec2(100, 80) },
             _ => Label(100, 200, 100, 50, "字"),
         };
 
@@ -130,6 +134,16 @@ public class FrameDamageTests
 
         Assert.True(shown.TryDamage(list, null, out var area));
         Assert.Equal(Rect.FromMinMax(10, 10, 520, 420), area);
+    }
+
+    [Fact]
+    public void AMovedLevelLineDamagesTheRowsItLeftAndTook()
+    {
+        static DrawCommand Level(float y) => new() { Kind = DrawKind.Line, From = new Vec2(100, y), To = new Vec2(300, y), Color = Rgba.White, Alpha = 1f };
+        var shown = Shown(List(Quad(0, 0, 800, 600), Level(100)));
+
+        Assert.True(shown.TryDamage(List(Quad(0, 0, 800, 600), Level(140)), null, out var area));
+        Assert.Equal(Rect.FromMinMax(99.5f, 99.5f, 300.5f, 140.5f), area);
     }
 
     [Fact]
