@@ -345,7 +345,7 @@ internal sealed class GameHost : IDisposable
                 FramesStepped++;
             }
 
-            bool final = options.Frames is int n && FramesStepped >= n;
+            bool final = (options.Frames is int n && FramesStepped >= n) || script?.Ended == true;
             string? shot = final ? options.Screenshot : autoplay?.TakeShot();
 
             // Raised, restored or uncovered windows may have lost what was shown: draw again.

@@ -80,7 +80,7 @@ public sealed class HostOptions
         "  --verbose                        控制台输出全部日志 (默认只有警告和错误)",
         string.Empty,
         "脚本每行: 时间 动作 参数; 时间为秒 (如 0.5) 或帧号 (如 @12); 坐标为窗口像素, 原点在左上角:",
-        "  0.5 move X Y | 0.5 down X Y | 0.5 up X Y | 0.5 drag X0 Y0 X1 Y1 SECONDS | 0.5 key NAME | 0.5 resize W H",
+        "  0.5 move X Y | 0.5 down X Y | 0.5 up X Y | 0.5 drag X0 Y0 X1 Y1 SECONDS | 0.5 key NAME | 0.5 resize W H | 0.5 end",
         "  (以 @帧号 计时的 drag 的时长以帧计)",
         string.Empty,
         "退出码: 0 正常, 1 运行失败 (如缺少字体、脚本或着色器文件, 截图无法写入), 2 没有显示, 64 选项错误");

@@ -42,6 +42,19 @@ public class InputScriptTests
     }
 
     [Fact]
+    public void AnEndStepEndsTheRunOnlyWhenItIsDue()
+    {
+        var script = InputScript.Parse("0.5 end\n");
+        using var world = World.CreateHeadless();
+        var router = new InputRouter(world.Input);
+
+        script.Feed(router, 40, 0.49, SCREEN_HEIGHT);
+        Assert.False(script.Ended);
+        script.Feed(router, 41, 0.5, SCREEN_HEIGHT);
+        Assert.True(script.Ended);
+    }
+
+    [Fact]
     public void AFrameTimedDragMovesEveryFrameAndReleasesAtTheEnd()
     {
         var script = InputScript.Parse("@1 drag 0 0 100 0 4");
@@ -104,6 +117,7 @@ public class InputScriptTests
     [InlineData("@x down 1 2")]
     [InlineData("0.5 drag 0 0 1 1 -1")]
     [InlineData("0.5 down 1 NaN")]
+    [InlineData("0.5 end now")]
     public void ABadLineIsRefusedWithItsLineNumber(string line)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse("@0 move 1 1\n" + line, "s.txt"));

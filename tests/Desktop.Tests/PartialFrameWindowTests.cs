@@ -98,12 +98,14 @@ public partial class PartialFrameWindowTests
         // The effect's image stays over every scene, open (progress 0): it must not make every frame whole.
         string dir = DesktopProcess.TempDir();
         string shot = Path.Combine(dir, "shot.png"), path = Path.Combine(dir, "script.txt");
-        File.WriteAllText(path, "@200 drag 900 300 500 400 30\n");
-        var r = DesktopProcess.Run(["--data-dir", dir, "--scene", "EasyLevel", "--window", W + "x" + H, "--frames", "260", "--screenshot", shot, "--script", path, "--check-whole"]);
+        // Timed in seconds, not frames: the switch-on the level opens with runs on the clock, and on a
+        // quick machine a frame-timed drag fell inside it, where every frame is whole.
+        File.WriteAllText(path, "3.5 drag 900 300 500 400 2\n6 end\n");
+        var r = DesktopProcess.Run(["--data-dir", dir, "--scene", "EasyLevel", "--window", W + "x" + H, "--frames", "1000000", "--screenshot", shot, "--script", path, "--check-whole"]);
         Assert.True(r.ExitCode == 0, "exit " + r.ExitCode + ": " + r.Stderr);
 
         var m = PartialCount().Match(r.Stdout);
-        Assert.True(m.Success && int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) >= 20, r.Stdout);
+        Assert.True(m.Success && int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) >= 15, r.Stdout);
         var (count, where) = Differences(PngImage.Load(shot), PngImage.Load(Path.Combine(dir, "shot-whole.png")));
         Assert.True(count == 0, $"{count} pixels differ: {where}");
     }

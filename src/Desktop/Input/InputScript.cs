@@ -11,7 +11,8 @@ namespace Desktop.Input;
 /// <c>drag X0 Y0 X1 Y1 LENGTH</c> (down, a move every frame, up; LENGTH in the unit of WHEN:
 /// seconds, or frames for a frame-timed step), <c>scroll X Y TURNS</c> (the wheel, positive away from the
 /// user), <c>key NAME</c>, <c>type TEXT</c> (the rest of the line, as typed text; a key NAME of an editing
-/// key such as Enter also edits) or <c>resize W H</c> (the window). Steps due in the same frame
+/// key such as Enter also edits), <c>resize W H</c> (the window) or <c>end</c> (the run ends there, as when
+/// its counted frames are done: a run timed in seconds need not guess how many frames it takes). Steps due in the same frame
 /// play in written order. Points are window pixels from the top-left, like a real mouse; '#'
 /// starts a comment.
 /// </summary>
@@ -24,6 +25,9 @@ public sealed class InputScript
     private InputScript(List<Step> steps) => this.steps = steps;
 
     public int StepCount => steps.Count;
+
+    /// <summary>True once an <c>end</c> step has been played.</summary>
+    public bool Ended { get; private set; }
 
     /// <summary>True once every step has been played and every drag has ended.</summary>
     public bool Finished => played >= steps.Count && drags.Count == 0;
@@ -94,6 +98,7 @@ public sealed class InputScript
 
             int need = s.Action switch
             {
+                "end" => 0,
                 "move" or "down" or "up" => 2,
                 "drag" => 5,
                 "scroll" => 3,
@@ -199,6 +204,9 @@ public sealed class InputScript
                     break;
                 case "resize":
                     resize?.Invoke((int)s.Args![0], (int)s.Args[1]);
+                    break;
+                case "end":
+                    Ended = true;
                     break;
                 case "drag":
                     var a = s.Args!;
