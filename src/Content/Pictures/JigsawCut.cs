@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Content.Pictures;
 
 /// <summary>One cut piece: its cell, its picture (cell plus a tab margin on every side) and its home offset.</summary>
@@ -139,56 +141,66 @@ public static class JigsawCut
         int m = mask.Margin;
         int w = mask.Width;
         var img = new PixelImage(w, mask.Height);
-        var to = img.Pixels;
-        var from = src.Pixels;
-        for (int y = 0; y < img.Height; y++)
+        var to = MemoryMarshal.Cast<byte, uint>(img.Pixels.AsSpan());
+        var from = MemoryMarshal.Cast<byte, uint>(src.Pixels.AsSpan());
+        foreach (var run in mask.Runs)
         {
-            int sy = Math.Clamp(y0 + y - m, 0, src.Height - 1);
+            int sy = Math.Clamp(y0 + run.Y - m, 0, src.Height - 1);
             int row = sy * src.Width;
-            for (int x = 0; x < w; x++)
+            int k = (run.Y * w) + run.X0;
+            int sx0 = x0 + run.X0 - m, sx1 = x0 + run.X1 - 1 - m;
+            if (sx0 >= 0 && sx1 < src.Width)
             {
-                int k = (y * w) + x;
-                if (!mask.Covered[k])
+                // Inside the picture: the pixel's colour with the shape's alpha, a word at a time.
+                var line = from.Slice(row + sx0, run.X1 - run.X0);
+                for (int i = 0; i < line.Length; i++)
                 {
-                    continue;
+                    to[k + i] = ColourWith(line[i], mask.Alpha[k + i]);
                 }
 
-                int sx = Math.Clamp(x0 + x - m, 0, src.Width - 1);
-                int si = (row + sx) * 4;
-                int di = k * 4;
-                to[di] = from[si];
-                to[di + 1] = from[si + 1];
-                to[di + 2] = from[si + 2];
-                to[di + 3] = mask.Alpha[k];
+                continue;
+            }
+
+            for (int x = run.X0; x < run.X1; x++, k++)
+            {
+                to[k] = ColourWith(from[row + Math.Clamp(x0 + x - m, 0, src.Width - 1)], mask.Alpha[k]);
             }
         }
 
         return img;
     }
 
-    /// <summary>One shape's alpha over a piece picture, and which pixels it covers at all (some faintly enough to round to 0).</summary>
+    /// <summary>A pixel's red, green and blue with another alpha, as its four bytes lie in memory.</summary>
+    private static uint ColourWith(uint rgba, byte alpha) =>
+        BitConverter.IsLittleEndian ? (rgba & 0x00FFFFFFu) | ((uint)alpha << 24) : (rgba & 0xFFFFFF00u) | alpha;
+
+    /// <summary>One shape's alpha over a piece picture, and the runs of pixels it covers at all (some faintly enough to round to 0).</summary>
     private sealed class Mask
     {
         public int Margin, Width, Height;
         public byte[] Alpha = [];
-        public bool[] Covered = [];
+        public List<(int Y, int X0, int X1)> Runs = new();
 
         public static Mask Of(int cw, int ch, Edges shape)
         {
             int m = JigsawCut.Margin(cw, ch);
             var mask = new Mask { Margin = m, Width = cw + (2 * m), Height = ch + (2 * m) };
             mask.Alpha = new byte[mask.Width * mask.Height];
-            mask.Covered = new bool[mask.Alpha.Length];
             for (int y = 0; y < mask.Height; y++)
             {
-                for (int x = 0; x < mask.Width; x++)
+                int open = -1;
+                for (int x = 0; x <= mask.Width; x++)
                 {
-                    float a = ShapeAlpha(x - m + 0.5f, y - m + 0.5f, cw, ch, shape);
+                    float a = x < mask.Width ? ShapeAlpha(x - m + 0.5f, y - m + 0.5f, cw, ch, shape) : 0f;
                     if (a > 0f)
                     {
-                        int k = (y * mask.Width) + x;
-                        mask.Covered[k] = true;
-                        mask.Alpha[k] = (byte)(a * 255f);
+                        mask.Alpha[(y * mask.Width) + x] = (byte)(a * 255f);
+                        open = open < 0 ? x : open;
+                    }
+                    else if (open >= 0)
+                    {
+                        mask.Runs.Add((y, open, x));
+                        open = -1;
                     }
                 }
             }
