@@ -49,14 +49,17 @@ internal sealed class OutlineCache
     /// The grown silhouette of (sx, sy, sw, sh) by rx, ry pixels, (sw + 2rx) x (sh + 2ry), and its
     /// ring tiles (the mask's tiles less those wholly under opaque picture pixels).
     /// </summary>
-    public (GpuImage Mask, TileMap Ring) Get(EngineTexture t, int sx, int sy, int sw, int sh, int rx, int ry) =>
-        Get(t, sx, sy, sw, sh, rx, ry, false, 0);
+    public (GpuImage Mask, TileMap Ring) Get(EngineTexture t, int sx, int sy, int sw, int sh, int rx, int ry)
+    {
+        var (mask, ring) = Get(t, sx, sy, sw, sh, rx, ry, false, 0);
+        return (mask, ring!);
+    }
 
     /// <summary>The picture laid over its silhouette in <paramref name="rgba"/> (0xRRGGBBAA).</summary>
     public GpuImage GetComposite(EngineTexture t, int sx, int sy, int sw, int sh, int rx, int ry, uint rgba) =>
         Get(t, sx, sy, sw, sh, rx, ry, true, rgba).Mask;
 
-    private (GpuImage Mask, TileMap Ring) Get(EngineTexture t, int sx, int sy, int sw, int sh, int rx, int ry, bool composite, uint color)
+    private (GpuImage Mask, TileMap? Ring) Get(EngineTexture t, int sx, int sy, int sw, int sh, int rx, int ry, bool composite, uint color)
     {
         if (!entries.TryGetValue(t, out var list))
         {
@@ -86,7 +89,7 @@ internal sealed class OutlineCache
 
         var slot = found.Slot;
         var mask = new GpuImage(atlas.TextureOf(slot.Page), AtlasPages.PAGE_SIZE, atlas.HeightOf(slot.Page), slot.X + 1, slot.Y + 1, slot.W, slot.H, found.Tiles);
-        return (mask, found.Ring!);
+        return (mask, found.Ring);
     }
 
     /// <summary>Computes a silhouette ahead of time (any thread, while the cache is not otherwise in use).</summary>
@@ -175,7 +178,8 @@ internal sealed class OutlineCache
         e.Pending = padded;
         var tiles = TileMap.FromAlpha(alpha, w, h, w, 0, 1);
         e.Tiles = tiles;
-        e.Ring = tiles.Where((tx, ty) => !UnderOpaque(t, e, tx * tiles.Size, ty * tiles.Size, tiles.Size));
+        // A composite holds its picture: only an outline drawn under a picture needs to know what that hides.
+        e.Ring = e.Composite ? null : tiles.Where((tx, ty) => !UnderOpaque(t, e, tx * tiles.Size, ty * tiles.Size, tiles.Size));
         e.Version = t.Version;
     }
 
@@ -351,6 +355,7 @@ internal sealed class OutlineCache
         public int LastUsed;
         public AtlasPages.Slot Slot;
         public TileMap? Tiles;
+        /// <summary>The tiles an outline drawn under its picture shows; none for a composite.</summary>
         public TileMap? Ring;
 
         /// <summary>Bordered mask pixels not yet on an atlas page.</summary>
