@@ -256,6 +256,34 @@ public class ShaderDirectiveTests
     }
 
     [Fact]
+    public void AShadersDeclarationsAreReadFromItsFileWithoutCompilingIt()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "shaders-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, "fx.fs"), "#version 330\n//! invisible-when _Progress <= 0\n//! black-when _Progress >= 1\nvoid main() {}\n");
+            var library = new ShaderLibrary([dir], new Log());
+            var m = new Engine.Render.Material("fx");
+            m.SetFloat("_Progress", 1f);
+
+            var fx = library.Declared("fx");
+            Assert.NotNull(fx);
+            Assert.True(fx.BlackFor(m));
+            Assert.Equal(0u, fx.Shader.Id);
+            Assert.Same(fx, library.Declared("fx"));
+
+            // A missing file declares nothing and reports nothing until the shader is loaded to draw.
+            Assert.Null(library.Declared("gone"));
+            Assert.Empty(library.Failed);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
     public void AProgramWithoutBlackLinesIsNeverBlack() =>
         Assert.False(new ShaderLibrary.Program("effect", default, [("_Progress", "<=", 0f)]).BlackFor(new Engine.Render.Material("effect")));
 

@@ -165,8 +165,10 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         int start = 0;
         if (cover >= 0 && cover >= cached)
         {
-            Raylib.ClearBackground(ToColor(list.ClearColor));
-            start = cover;
+            // The cover is what a black clear leaves: no quad to draw (on the opening frame, no
+            // shader for the rasteriser to compile).
+            Raylib.ClearBackground(Color.Black);
+            start = cover + 1;
         }
         else if (cached > 0)
         {
@@ -368,7 +370,7 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         }
     }
 
-    private bool IsBlack(Material m) => shaders.Get(m.Shader) is { } program && program.BlackFor(m);
+    private bool IsBlack(Material m) => shaders.Declared(m.Shader) is { } program && program.BlackFor(m);
 
     /// <summary>
     /// The last command that paints the whole screen opaque black (a quad whose shader declares it

@@ -43,6 +43,40 @@ internal sealed class ShaderLibrary : IDisposable
         this.log = log;
     }
 
+    private readonly Dictionary<string, Program?> declared = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A shader's declarations (its <c>//!</c> lines) read from its file without compiling it, or
+    /// the loaded program's when it is loaded; null when the file cannot be read. The program
+    /// returned has no shader of its own until <see cref="Get"/> loads it.
+    /// </summary>
+    public Program? Declared(string name)
+    {
+        if (programs.TryGetValue(name, out var loaded))
+        {
+            return loaded;
+        }
+
+        if (!declared.TryGetValue(name, out var p))
+        {
+            string? fs = Find(name + ".fs");
+            string? code = null;
+            try
+            {
+                code = fs is null ? null : File.ReadAllText(fs);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Reported once when the shader is loaded to draw.
+            }
+
+            p = code is null ? null : new Program(name, default, InvisibleConditions(code), Conditions(code, "black-when"));
+            declared[name] = p;
+        }
+
+        return p;
+    }
+
     /// <summary>Shader names that could not be loaded, for tests and reports.</summary>
     public List<string> Failed { get; } = new();
 
