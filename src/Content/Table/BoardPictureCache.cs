@@ -167,9 +167,16 @@ public static class BoardPictureCache
             return null;
         }
 
+        // Damage may leave the strips out or make their counts huge: summed wide, never trusted.
+        if (header.strips is null || header.strips.Any(s => s is null))
+        {
+            reason = "缓存的分段缺失";
+            return null;
+        }
+
         long sum = header.strips.Sum(s => (long)s.bytes);
         if (header.width <= 0 || header.height <= 0 || (long)header.width * header.height > MAX_PIXELS
-            || header.strips.Any(s => s.rows <= 0 || s.bytes <= 0) || header.strips.Sum(s => s.rows) != header.height
+            || header.strips.Any(s => s.rows <= 0 || s.bytes <= 0) || header.strips.Sum(s => (long)s.rows) != header.height
             || sum != data.Length - body)
         {
             reason = "缓存的尺寸或分段不符";

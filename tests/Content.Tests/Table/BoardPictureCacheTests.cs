@@ -73,6 +73,9 @@ public sealed class BoardPictureCacheTests : IDisposable
     [InlineData("magic")]
     [InlineData("header")]
     [InlineData("empty")]
+    [InlineData("no strips")]
+    [InlineData("a strip missing")]
+    [InlineData("rows past counting")]
     public void Damaged_cache_bytes_are_turned_away_with_a_reason(string damage)
     {
         var bytes = BoardPictureCache.Encode(PictureGenerator.Generate(PictureTheme.Mosaic, 120, 200, 2), About());
@@ -126,6 +129,8 @@ public sealed class BoardPictureCacheTests : IDisposable
     [InlineData("short")]
     [InlineData("magic")]
     [InlineData("empty")]
+    [InlineData("no strips")]
+    [InlineData("rows past counting")]
     [InlineData("stale")]
     [InlineData("other")]
     public void A_damaged_or_stale_cache_falls_back_to_the_picture_leaves_the_board_as_saved_and_is_made_anew(string damage)
@@ -232,6 +237,16 @@ public sealed class BoardPictureCacheTests : IDisposable
 
     private static byte[] Damage(byte[] bytes, string how) => how switch
     {
+        "no strips" => Rewritten(bytes, h => h.strips = null!),
+        "a strip missing" => Rewritten(bytes, h => h.strips[0] = null!),
+
+        // Rows that add up to the height only once their sum wraps around (three strips at least).
+        "rows past counting" => Rewritten(bytes, h =>
+        {
+            int extra = h.strips[0].rows + h.strips[1].rows + 2;
+            h.strips[0].rows = h.strips[1].rows = int.MaxValue;
+            h.strips[^1].rows += extra;
+        }),
         "flip" => bytes.Select((b, i) => i == bytes.Length - 40 ? (byte)(b ^ 0x5A) : b).ToArray(),
         "short" => bytes[..(bytes.Length * 2 / 3)],
         "long" => [.. bytes, 1, 2, 3],
@@ -239,6 +254,17 @@ public sealed class BoardPictureCacheTests : IDisposable
         "header" => [.. bytes[..8], .. "{\"version\":1,\"width\":-5}"u8.ToArray(), .. bytes[(8 + 24)..]],
         _ => [],
     };
+
+    /// <summary>The cache bytes with their header changed and the strips kept.</summary>
+    private static byte[] Rewritten(byte[] bytes, Action<BoardPictureCache.Header> change)
+    {
+        var header = BoardPictureCache.ReadHeader(bytes, out int body, out _)!;
+        change(header);
+        var json = System.Text.Encoding.UTF8.GetBytes(JsonRecords.ToJson(header));
+        var length = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(length, json.Length);
+        return [.. bytes[..4], .. length, .. json, .. bytes[body..]];
+    }
 
     private readonly record struct Piece(float X, float Y, bool Home, ulong Pixels);
 }
