@@ -276,9 +276,11 @@ public sealed class BoardKeeperTests : IDisposable
     {
         using var background = new BackgroundRecords(new FailingStore());
         var world = Open("EasyLevel", background);
+
+        // Counted before the drop: the writer may fail it before the drag's last frame or after it.
+        int errors = world.Memory!.Entries.Count(e => e.Level == LogLevel.Error);
         DragSomeLoosePiece(world);
         background.Flush();
-        int errors = world.Memory!.Entries.Count(e => e.Level == LogLevel.Error);
         world.Step(FRAME);
 
         Assert.Equal(errors + 1, world.Memory!.Entries.Count(e => e.Level == LogLevel.Error));
