@@ -688,6 +688,9 @@ public sealed class FreeTable : Component
             boxTop.Rect.sizeDelta = new Vec2(boardSize.x * k, boardSize.y * k);
         }
 
+        // Ahead of the pieces among the board's children: each piece looks its manager up through the
+        // scene, and finds it here before walking a thousand pieces.
+        var managerObject = new SceneObject(World, "PuzzleManager", boardRoot);
         var container = UiBuild.Rect(boardRoot, "PuzzleContainer", Vec2.Zero, boardSize);
         foreach (var piece in newCut.Pieces)
         {
@@ -712,7 +715,7 @@ public sealed class FreeTable : Component
         var places = TableLayout.Spread(newCut.Pieces.Count, boardSize, PieceSize(), cutSeed);
         var site = new SceneObject(World, "InitialSite", boardRoot).AddComponent<InitialSite>(s =>
             s.manualPositions = places.Select(p => (Vec3)p).ToArray());
-        board = new SceneObject(World, "PuzzleManager", boardRoot).AddComponent<PuzzleManager>(m =>
+        board = managerObject.AddComponent<PuzzleManager>(m =>
         {
             m.puzzleContainer = container;
             m.initialSite = site;
