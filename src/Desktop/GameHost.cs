@@ -283,9 +283,10 @@ internal sealed class GameHost : IDisposable
         Rlgl.DisableBackfaceCulling();
     }
 
-    /// <summary>Opens the window library's window, then lets the display probe's connection go.</summary>
+    /// <summary>Opens the window library's window (the rasteriser's threads chosen first), then lets the display probe's connection go.</summary>
     internal static void InitWindow(int width, int height)
     {
+        RasteriserThreads.Apply();
         Raylib.InitWindow(width, height, Content.ContentInfo.TITLE);
         DisplayProbe.Release();
     }

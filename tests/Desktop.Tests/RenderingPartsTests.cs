@@ -777,3 +777,17 @@ public class AtlasPagesTests
         Assert.Equal(uploads, textures.Uploads);
     }
 }
+
+public class RasteriserThreadsTests
+{
+    [Theory]
+    [InlineData(null, 15, "8")] // more cores than pay: the most that do
+    [InlineData("", 4, "4")] // empty counts as unset
+    [InlineData(null, 1, "1")]
+    [InlineData("2", 15, null)] // the player's own count stays
+    [InlineData("0", 15, null)]
+    public void TheCountIsOneACoreUpToTheMostThatPayUnlessThePlayerSetOne(string? players, int cores, string? expected)
+    {
+        Assert.Equal(expected, Desktop.Platform.RasteriserThreads.Choose(players, cores));
+    }
+}

@@ -1,0 +1,43 @@
+using System.Runtime.InteropServices;
+
+namespace Desktop.Platform;
+
+/// <summary>
+/// The software rasteriser's thread count (Mesa's llvmpipe reads LP_NUM_THREADS when the GL
+/// context is made; other drivers ignore it). By default it starts a thread per core; past
+/// <see cref="MOST"/> more threads only cost processor time here (an old-TV switch-off at
+/// 1920 x 1080 ran no faster on 15 than on 8, a drag's small frames cost a fifth more, the
+/// start a tenth more), so the host asks for at most that many, unless the player set a count.
+/// </summary>
+internal static partial class RasteriserThreads
+{
+    public const string VARIABLE = "LP_NUM_THREADS";
+
+    public const int MOST = 8;
+
+    /// <summary>The count to ask for: the player's own when set, else one a core up to <see cref="MOST"/>.</summary>
+    public static string? Choose(string? players, int cores) =>
+        string.IsNullOrEmpty(players) ? Math.Clamp(cores, 1, MOST).ToString(System.Globalization.CultureInfo.InvariantCulture) : null;
+
+    /// <summary>Sets the count in the process environment, where the GL driver reads it; call before the window opens.</summary>
+    public static void Apply()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return;
+        }
+
+        // The runtime keeps its own copy of the environment: the driver reads the C library's.
+        var players = Marshal.PtrToStringUTF8(getenv(VARIABLE));
+        if (Choose(players, Environment.ProcessorCount) is string count)
+        {
+            setenv(VARIABLE, count, 0);
+        }
+    }
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nint getenv(string name);
+
+    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int setenv(string name, string value, int overwrite);
+}
