@@ -47,6 +47,7 @@ internal sealed class GameHost : IDisposable
 
     // Set when the window may have lost what it showed or another size came: the next frame is drawn and shown whole.
     private bool wholeNext = true;
+    private bool sizeChanged;
 
     public GameHost(HostOptions options, string fontPath)
     {
@@ -468,6 +469,15 @@ internal sealed class GameHost : IDisposable
     {
         var w = world!;
         int width = w.Screen.Width, height = w.Screen.Height;
+        if (sizeChanged && PartialPresent.Available)
+        {
+            // The GL driver takes a new window size only at a swap; frames shown a part at a time
+            // never swap, so its buffers kept the old size (drawn shifted, and shown out of the
+            // window's bounds when it grew, which the X server refuses with a fatal error).
+            Raylib.SwapScreenBuffer();
+        }
+
+        sizeChanged = false;
         Raylib.BeginDrawing();
         if (screenshot is not null)
         {
@@ -559,6 +569,7 @@ internal sealed class GameHost : IDisposable
         screen.SetSize(rw, rh);
         snapshot.Invalidate();
         wholeNext = true;
+        sizeChanged = true;
         return true;
     }
 

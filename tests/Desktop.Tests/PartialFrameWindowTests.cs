@@ -19,8 +19,8 @@ public partial class PartialFrameWindowTests
     [GeneratedRegex(@"局部重画 (\d+)")]
     private static partial Regex PartialCount();
 
-    /// <summary>Pixels whose colour differs by more than rounding; a few of them named.</summary>
-    private static (int Count, string Where) Differences(PngImage a, PngImage b)
+    /// <summary>Pixels whose colour differs by more than rounding, outside <paramref name="skip"/>; a few of them named.</summary>
+    private static (int Count, string Where) Differences(PngImage a, PngImage b, (int L, int T, int R, int B)? skip = null)
     {
         Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
         int count = 0;
@@ -29,6 +29,11 @@ public partial class PartialFrameWindowTests
         {
             for (int x = 0; x < a.Width; x++)
             {
+                if (skip is var (l, t, r, bottom) && x >= l && x <= r && y >= t && y <= bottom)
+                {
+                    continue;
+                }
+
                 var (p, q) = (a[x, y], b[x, y]);
                 if (Math.Abs(p.R - q.R) > 2 || Math.Abs(p.G - q.G) > 2 || Math.Abs(p.B - q.B) > 2)
                 {
@@ -161,6 +166,28 @@ public partial class PartialFrameWindowTests
 
     /// <summary>The covering window's colour: one the showcase's background is not.</summary>
     private const string COVER = "magenta";
+
+    [WindowTheory]
+    [InlineData(960, 540, 1280, 720)]
+    [InlineData(1280, 720, 960, 540)]
+    [InlineData(1280, 720, 1000, 800)]
+    public void AWindowResizedFromOutsideShowsTheSameAsOneOpenedAtItsNewSize(int w0, int h0, int w1, int h1)
+    {
+        // Resized by another client, as a window manager does: a window that grew once made the game
+        // show its old, smaller buffer out of bounds (a fatal X error); one that shrank was drawn shifted.
+        using var game = new RunningGame("--scene", ShowcaseScene.NAME, "--window", w0 + "x" + h0);
+        Thread.Sleep(1500);
+        game.XDo("windowsize", game.Window, w1.ToString(CultureInfo.InvariantCulture), h1.ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(1500);
+        Assert.False(game.Exited, "the game ended: " + game.Errors);
+
+        var shown = Grab(game);
+        Assert.Equal((w1, h1), (shown.Width, shown.Height));
+        // The screen-capture thumbnail shows the screen as it was when taken, before the resize.
+        var thumb = new Showcase(w1, h1).Box(ShowcaseScene.ThumbPos, ShowcaseScene.ThumbSize + new Vec2(40, 40));
+        var (count, where) = Differences(shown, Showcase.Shot(w1, h1, 30), thumb);
+        Assert.True(count == 0, $"{count} pixels differ from a window opened at {w1}x{h1}: {where}");
+    }
 
     /// <summary>The game's window as the X server holds it: what the player sees.</summary>
     private static PngImage Grab(RunningGame game)

@@ -84,6 +84,9 @@ public sealed class RunningGame : IDisposable
     /// <summary>The game's X window id.</summary>
     public string Window { get; }
 
+    /// <summary>True once the game's process has ended.</summary>
+    public bool Exited => process.HasExited;
+
     public IReadOnlyList<string> Lines
     {
         get
