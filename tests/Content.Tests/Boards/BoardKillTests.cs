@@ -179,8 +179,11 @@ public sealed class BoardKillTests(ITestOutputHelper output) : IDisposable
         Assert.DoesNotContain(lines, l => l.StartsWith("saved ", StringComparison.Ordinal));
         Assert.Equal(3, lines.Count(l => l.StartsWith("resumed ", StringComparison.Ordinal)));
 
-        // Nothing half-written is left: the failed temporary files went with their writes.
-        Assert.Empty(Directory.GetFiles(dir, "*", SearchOption.AllDirectories));
+        // Nothing half-written is left: the failed temporary files went with their writes. The one
+        // write the kill may have cut off (one writer, one write at a time) can leave its own.
+        var files = Directory.GetFiles(dir, "*", SearchOption.AllDirectories).Select(Path.GetFileName).ToList();
+        Assert.DoesNotContain(files, f => !f!.Contains(".tmp-", StringComparison.Ordinal));
+        Assert.True(files.Count <= 1, "temporary files left: " + string.Join(", ", files));
     }
 
     private static bool IsFailedSave(string line) => line.Contains("[进行中的拼图] 无法保存", StringComparison.Ordinal);
