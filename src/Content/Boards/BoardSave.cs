@@ -59,7 +59,7 @@ public sealed class BoardSave
         {
             reason = "归位数据无效";
         }
-        else if (kind == FREE && (columns * rows != PieceCount || string.IsNullOrEmpty(picturePath)))
+        else if (kind == FREE && (columns <= 0 || rows <= 0 || (long)columns * rows != PieceCount || string.IsNullOrEmpty(picturePath)))
         {
             reason = "拼图网格或图片路径无效";
         }

@@ -195,6 +195,23 @@ public sealed class BoardKeeperTests : IDisposable
 
 
     [Theory]
+    [InlineData(-8, -6)]
+    [InlineData(0, 48)]
+    [InlineData(16, 268435459)] // 16 x 268435459 wraps around to 48 in 32 bits
+    public void A_free_record_whose_grid_is_not_a_grid_is_passed_over_with_a_warning(int columns, int rows)
+    {
+        var positions = string.Join(",", Enumerable.Range(0, 96).Select(i => (i * 10).ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        records.Write("free-bad", "{\"version\":1,\"kind\":\"free\",\"picturePath\":\"/p.png\",\"columns\":" + columns + ",\"rows\":" + rows
+            + ",\"seed\":1,\"moves\":2,\"positions\":[" + positions + "],\"home\":[]}");
+        var log = new Log();
+        var sink = new MemoryLogSink();
+        log.AddSink(sink);
+
+        Assert.Empty(BoardSave.List(records, log));
+        Assert.Contains(sink.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("拼图网格或图片路径无效", StringComparison.Ordinal));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void A_hint_and_the_time_since_the_last_drop_are_kept_when_the_board_is_left(bool quit)
