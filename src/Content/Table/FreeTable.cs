@@ -602,7 +602,8 @@ public sealed class FreeTable : Component
         }
         else
         {
-            int theme = int.TryParse(path.AsSpan(GENERATED.Length), out int t) ? Math.Abs(t) % 3 : 0;
+            // Widened first: the smallest int has no positive counterpart, and Math.Abs would throw on it.
+            int theme = int.TryParse(path.AsSpan(GENERATED.Length), out int t) ? (int)(Math.Abs((long)t) % 3) : 0;
             picture = PictureGenerator.Generate((PictureTheme)theme, cw * grid.Columns, ch * grid.Rows, 101 + theme);
         }
 

@@ -190,6 +190,24 @@ public sealed class BoardPictureCacheTests : IDisposable
         Assert.Equal(json, world.Records.Read("free-older"));
     }
 
+    [Theory]
+    [InlineData("generated:2")]
+    [InlineData("generated:-2147483648")]
+    public void A_generated_board_reopens_whatever_number_its_picture_carries(string picture)
+    {
+        var grid = FreeCut.Grid(1600, 1200, 12);
+        var positions = Enumerable.Range(0, grid.Count * 2).Select(i => (float)((i * 53 % 1200) - 600)).ToList();
+        string json = "{\"version\":1,\"kind\":\"free\",\"title\":\"12 块\",\"sceneName\":\"\",\"levelID\":0,"
+            + "\"picturePath\":\"" + picture + "\",\"columns\":" + grid.Columns + ",\"rows\":" + grid.Rows
+            + ",\"seed\":5,\"elapsed\":0,\"hintsUsed\":0,\"moves\":1,\"savedAt\":\"2026-12-20T10:00:00Z\",\"positions\":["
+            + string.Join(",", positions.Select(p => p.ToString(System.Globalization.CultureInfo.InvariantCulture))) + "],\"home\":[]}";
+        world.Records.Write("free-generated", json);
+
+        Assert.True(Table.Resume("free-generated"));
+        world.Step(FRAME);
+        Assert.Equal(positions, Snapshot().SelectMany(p => new[] { p.X, p.Y }));
+    }
+
     /// <summary>A 48-piece board of the photo with one piece moved, so its record exists and its picture is cached; its name and pieces.</summary>
     private (string Name, List<Piece> Pieces) SavedBoardWithCache()
     {
