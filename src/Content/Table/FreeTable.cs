@@ -44,6 +44,12 @@ public sealed class FreeTable : Component
     /// <summary>Boards of this many pieces or more are cut on other threads while the table shows the progress.</summary>
     public const int BACKGROUND_PIECES = 200;
 
+    /// <summary>How near its home, as a share of a cell, a dropped piece is laid in it.</summary>
+    public const float HOME_REACH = 0.2f;
+
+    /// <summary>Pieces this close to their home offset from each other were snapped together.</summary>
+    private const float LINED_UP = 0.5f;
+
     /// <summary>Progress display of a board being made: its panel, line and bar (stretched by the share done).</summary>
     public SceneObject? progressPanel;
     public TextLabel? preparingLabel;
@@ -722,6 +728,7 @@ public sealed class FreeTable : Component
             m.initialSite = site;
             m.snapDistance = PuzzleScene.SnapDistance((int)FreeCut.CELL);
             m.showDebugInfo = false;
+            m.dropHandled = ComeHome;
         });
         keeper = board.Object.AddComponent<BoardKeeper>(k =>
         {
@@ -777,6 +784,76 @@ public sealed class FreeTable : Component
         board = null;
         keeper = null;
         cacheDue = null;
+    }
+
+    /// <summary>
+    /// A table board has no fixed piece to build out from, so a piece dropped near its home is laid
+    /// in it, and the pieces snapped together with it come along: a group put together a few units
+    /// off its slot is in place. Once a piece is home, its neighbours come home by the board's snap.
+    /// </summary>
+    private void ComeHome(PuzzlePiece dropped)
+    {
+        if (board is null || cut is null || dropped.isInCorrectPosition || !dropped.Object.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        float reach = HOME_REACH * MathF.Min(cut.Grid.CellWidth, cut.Grid.CellHeight);
+        if (!(Vec2.Distance(dropped.GetPosition(), dropped.correctPosition) < reach))
+        {
+            return;
+        }
+
+        var byId = board.puzzlePieces.ToDictionary(p => p.pieceID);
+        var linked = new Dictionary<int, List<PuzzlePiece>>();
+        void Link(PuzzlePiece a, PuzzlePiece b)
+        {
+            if (!linked.TryGetValue(a.pieceID, out var list))
+            {
+                linked[a.pieceID] = list = new List<PuzzlePiece>(4);
+            }
+
+            if (!list.Contains(b))
+            {
+                list.Add(b);
+            }
+        }
+
+        // Neighbours both ways: one side's slot may name another piece.
+        foreach (var piece in board.puzzlePieces)
+        {
+            foreach (int id in piece.GetAllNeighborIDs())
+            {
+                if (byId.TryGetValue(id, out var other) && other != piece)
+                {
+                    Link(piece, other);
+                    Link(other, piece);
+                }
+            }
+        }
+
+        var group = new List<PuzzlePiece> { dropped };
+        var seen = new HashSet<PuzzlePiece> { dropped };
+        for (int i = 0; i < group.Count; i++)
+        {
+            var at = group[i];
+            foreach (var other in linked.GetValueOrDefault(at.pieceID) ?? [])
+            {
+                bool together = Vec2.Distance(other.GetPosition() - at.GetPosition(), other.correctPosition - at.correctPosition) < LINED_UP;
+                if (together && !other.isInCorrectPosition && other.Object.ActiveInHierarchy && seen.Add(other))
+                {
+                    group.Add(other);
+                }
+            }
+        }
+
+        foreach (var piece in group)
+        {
+            piece.MoveTo(piece.correctPosition, true);
+            piece.SetCorrectPosition(true);
+        }
+
+        board.correctPiecesCount = board.puzzlePieces.Count(p => !p.IsDestroyed && p.isInCorrectPosition);
     }
 
     /// <summary>The largest piece picture, the room one place needs.</summary>

@@ -394,4 +394,123 @@ public sealed class FreeTableTests : IDisposable
         var content = world.Find<TableCamera>()!.content;
         Assert.All(moved, p => Assert.True(p.x >= content.XMin && p.x <= content.XMax && p.y >= content.YMin && p.y <= content.YMax, $"{p} outside {content}"));
     }
+
+    /// <summary>Where a point of the pieces' board shows on screen, at the table's zoom as it is now.</summary>
+    private Vec2 ScreenOf(PuzzlePiece piece, Vec2 boardPoint)
+    {
+        world.UpdateLayout();
+        var container = ((UiRect)piece.Transform).ParentRect!;
+        var r = container.WorldRect;
+        float k = r.width / container.sizeDelta.x;
+        var camera = piece.Object.GetComponentInParent<Canvas>()?.EventCamera;
+        var screen = RectMath.WorldToScreenPoint(camera, new Vec3(r.x + (r.width / 2f) + (boardPoint.x * k), r.y + (r.height / 2f) + (boardPoint.y * k), container.Position.z));
+        var back = RectMath.ScreenPointToParentPoint((UiRect)piece.Transform, screen, camera);
+        Assert.True(Vec2.Distance(back, boardPoint) < 0.05f, $"{back} for {boardPoint}");
+        return screen;
+    }
+
+    /// <summary>Takes a piece by its middle and lets go with its middle over that board point, in slow steps.</summary>
+    private void DropAt(PuzzlePiece piece, Vec2 boardPoint)
+    {
+        var from = Play.ScreenPointOf(piece.Object);
+        var to = ScreenOf(piece, boardPoint);
+        Play.DragAlong(world, from, from + ((to - from) * 0.5f), to, to);
+        world.Step(FRAME);
+        world.Step(FRAME);
+    }
+
+    /// <summary>A 12-piece board with its top-left corner piece; the corner's neighbours lie far off, out of snapping reach.</summary>
+    private (PuzzleManager Board, PuzzlePiece Corner) SmallBoardWithCorner(Vec2 waits)
+    {
+        var table = Table;
+        table.wish = 12;
+        Assert.True(table.NewBoard());
+        world.Step(FRAME);
+        world.Step(FRAME);
+        var board = table.Board!;
+        var corner = board.puzzlePieces.OrderBy(p => p.correctPosition.x - p.correctPosition.y).First();
+        foreach (int id in corner.GetAllNeighborIDs())
+        {
+            board.puzzlePieces.Single(p => p.pieceID == id).MoveTo(corner.correctPosition + new Vec2(2000f, -2000f + (id * 300f)), true);
+        }
+
+        corner.MoveTo(corner.correctPosition + waits, true);
+        world.Step(FRAME);
+        return (board, corner);
+    }
+
+    [Theory]
+    [InlineData(1f, 0.8f, true)]
+    [InlineData(2.5f, 0.8f, true)]
+    [InlineData(0.6f, 0.8f, true)]
+    [InlineData(1f, 30f, true)]
+    [InlineData(2.5f, 30f, true)]
+    [InlineData(1f, 60f, false)]
+    [InlineData(2.5f, 60f, false)]
+    public void A_piece_dropped_near_its_home_on_the_table_is_laid_in_it_and_counted_at_any_zoom(float zoom, float off, bool home)
+    {
+        // Near its slot but well out of its reach, where it can be taken at any zoom here.
+        var (board, corner) = SmallBoardWithCorner(new Vec2(120f, -40f));
+        var camera = world.Find<TableCamera>()!;
+        camera.Fit();
+        camera.ZoomAbout(ScreenOf(corner, corner.correctPosition), zoom);
+
+        var aim = corner.correctPosition + new Vec2(off * 0.6f, off * 0.8f);
+        DropAt(corner, aim);
+
+        Assert.Equal(home, corner.isInCorrectPosition);
+        Assert.True(Vec2.Distance(corner.GetPosition(), home ? corner.correctPosition : aim) < 0.5f, corner.GetPosition().ToString());
+        Assert.Equal(home ? 1 : 0, board.correctPiecesCount);
+        Assert.Equal(home ? "已归位 1 / 12" : "已归位 0 / 12", Play.Named(world, "Progress").GetComponent<TextLabel>()!.text);
+        var (_, save) = Assert.Single(BoardSave.List(world.Records, world.Log));
+        Assert.Equal(home ? [corner.pieceID] : [], save.home);
+    }
+
+    [Theory]
+    [InlineData(1f, 8.2f, 8.2f)]
+    [InlineData(2f, 8.2f, 8.2f)]
+    [InlineData(1f, -25f, 12f)]
+    public void A_board_put_together_a_few_units_off_its_slot_comes_home_whole_and_is_finished(float zoom, float dx, float dy)
+    {
+        // Left of the board, clear of the pieces put together.
+        var (board, corner) = SmallBoardWithCorner(new Vec2(-240f, 0f));
+        var shift = new Vec2(dx, dy);
+        foreach (var piece in board.puzzlePieces.Where(p => p != corner))
+        {
+            piece.MoveTo(piece.correctPosition + shift, true);
+        }
+
+        world.Step(FRAME);
+        var camera = world.Find<TableCamera>()!;
+        camera.Fit();
+        camera.ZoomAbout(ScreenOf(corner, corner.correctPosition + new Vec2(-120f, 0f)), zoom);
+        Assert.Equal(0, board.correctPiecesCount);
+
+        // Let go a little off: the snap lines it up with its neighbours, all as far off their slots as it.
+        DropAt(corner, corner.correctPosition + shift + new Vec2(30f, -20f));
+        world.Step(FRAME);
+
+        Assert.All(board.puzzlePieces, p => Assert.True(p.isInCorrectPosition && Vec2.Distance(p.GetPosition(), p.correctPosition) < 0.01f, $"{p.Name} {p.isInCorrectPosition} at {p.GetPosition()} home {p.correctPosition}, corner {corner.Name}"));
+        Assert.True(board.isPuzzleCompleted);
+        Assert.Equal("已归位 12 / 12", Play.Named(world, "Progress").GetComponent<TextLabel>()!.text);
+        Assert.StartsWith("拼图完成！", Play.Named(world, "Banner").GetComponent<TextLabel>()!.text);
+        Assert.Empty(BoardSave.List(world.Records, world.Log));
+    }
+
+    [Fact]
+    public void Pieces_snapped_together_away_from_their_slot_stay_loose()
+    {
+        var (board, corner) = SmallBoardWithCorner(new Vec2(120f, -40f));
+        int id = corner.GetAllNeighborIDs()[0];
+        var neighbour = board.puzzlePieces.Single(p => p.pieceID == id);
+        var far = new Vec2(-150f, 90f);
+        neighbour.MoveTo(neighbour.correctPosition + far, true);
+        world.Step(FRAME);
+
+        DropAt(corner, corner.correctPosition + far + new Vec2(40f, 30f));
+
+        Assert.True(Vec2.Distance(corner.GetPosition(), corner.correctPosition + far) < 0.01f, corner.GetPosition().ToString());
+        Assert.All(board.puzzlePieces, p => Assert.False(p.isInCorrectPosition, p.Name));
+        Assert.Equal(0, board.correctPiecesCount);
+    }
 }

@@ -56,6 +56,9 @@ public class PuzzleManager : Component
     [Hint("完成拼图后是否自动跳转")]
     public bool autoTransitionOnComplete;
 
+    /// <summary>Told of each drop once it has been snapped and checked: a board with rules of its own adds them here.</summary>
+    public Action<PuzzlePiece>? dropHandled;
+
     private Dictionary<int, PuzzlePiece> pieceDict = new();
 
     public void ShufflePuzzle()

@@ -192,6 +192,7 @@ public class PuzzlePiece : Component
         if (puzzleManager is not null && !puzzleManager.IsDestroyed)
         {
             puzzleManager.CheckPieceSnap(this);
+            puzzleManager.dropHandled?.Invoke(this);
         }
     }
 
