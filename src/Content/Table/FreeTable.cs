@@ -318,24 +318,9 @@ public sealed class FreeTable : Component
         }
 
         var input = World.Input;
-        if (input.KeyWentDown(Key.E))
+        if (!PanelOpen)
         {
-            ToggleEdges();
-        }
-
-        if (input.KeyWentDown(Key.B))
-        {
-            ToggleBoxTop();
-        }
-
-        if (input.KeyWentDown(Key.G))
-        {
-            ToggleGhost();
-        }
-
-        if (input.KeyWentDown(Key.S))
-        {
-            Spread();
+            Shortcuts(input);
         }
 
         // While the path box has the keyboard, Esc is its own (it leaves the box) and reads as not pressed here.
@@ -388,6 +373,40 @@ public sealed class FreeTable : Component
                 bannerLabel.text = Text.Format("拼图完成！  {0} 块", board.puzzlePieces.Count);
                 bannerLabel.Object.SetActive(true);
             }
+        }
+    }
+
+    /// <summary>A panel is open over the table: the keys are its own (Esc closes it).</summary>
+    public bool PanelOpen => panels.Any(p => p.ActiveSelf);
+
+    protected override void OnStart()
+    {
+        if (camera is not null)
+        {
+            camera.keysElsewhere = () => PanelOpen;
+        }
+    }
+
+    private void Shortcuts(Engine.Input.InputState input)
+    {
+        if (input.KeyWentDown(Key.E))
+        {
+            ToggleEdges();
+        }
+
+        if (input.KeyWentDown(Key.B))
+        {
+            ToggleBoxTop();
+        }
+
+        if (input.KeyWentDown(Key.G))
+        {
+            ToggleGhost();
+        }
+
+        if (input.KeyWentDown(Key.S))
+        {
+            Spread();
         }
     }
 
@@ -728,7 +747,7 @@ public sealed class FreeTable : Component
             m.initialSite = site;
             m.snapDistance = PuzzleScene.SnapDistance((int)FreeCut.CELL);
             m.showDebugInfo = false;
-            m.dropHandled = ComeHome;
+            m.DropHandled = ComeHome;
         });
         keeper = board.Object.AddComponent<BoardKeeper>(k =>
         {

@@ -27,8 +27,14 @@ public sealed class PickerPages : Component
     private readonly List<SceneObject> shown = new();
     private Task<List<string>>? listing;
     private List<string>? files;
-    private Task<List<PickerEntry>>? thumbs;
+    private Task<(List<PickerEntry> Entries, List<string> Unusable)>? thumbs;
     private int thumbsPage = -1;
+
+    // Files beyond the page shown are tried on another thread, so the count and the pages leave out those no page can show.
+    private readonly HashSet<string> good = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<string> unusable = new();
+    private Task? checking;
+    private readonly CancellationTokenSource stop = new();
 
     /// <summary>The page shown (from 0).</summary>
     public int Page { get; private set; }
@@ -38,8 +44,8 @@ public sealed class PickerPages : Component
     /// <summary>The pictures found, newest first; null while the folders are still being listed.</summary>
     public IReadOnlyList<string>? Files => files;
 
-    /// <summary>The folders are being listed or the page's thumbnails made.</summary>
-    public bool Loading => files is null || thumbs is not null;
+    /// <summary>The folders are being listed, the page's thumbnails made or the other files tried.</summary>
+    public bool Loading => files is null || thumbs is not null || checking is not null || !unusable.IsEmpty;
 
     public void Next() => Show(Page + 1);
 
@@ -61,8 +67,9 @@ public sealed class PickerPages : Component
 
         Page = page;
         thumbsPage = page;
-        var chosen = PicturePicker.Page(files, page);
-        thumbs = Task.Run(() => PicturePicker.Entries(chosen));
+        // From the page's first file on: a file that will not open gives its place to the next.
+        var chosen = files.Skip(page * PicturePicker.PER_PAGE).ToList();
+        thumbs = Task.Run(() => PicturePicker.FillPage(chosen));
         ShowLine();
         World.RequestFrame();
     }
@@ -97,19 +104,98 @@ public sealed class PickerPages : Component
 
         if (thumbs is { IsCompleted: true })
         {
-            var entries = thumbs.IsCompletedSuccessfully ? thumbs.Result : new List<PickerEntry>();
+            var (entries, passed) = thumbs.IsCompletedSuccessfully ? thumbs.Result : (new List<PickerEntry>(), new List<string>());
             thumbs = null;
+            Forget(passed);
+            good.UnionWith(entries.Select(e => e.Path));
             Build(entries);
+            ShowLine();
+            CheckTheRest();
+        }
+
+        TakeUnusable();
+        if (checking is { IsCompleted: true })
+        {
+            checking = null;
+            TakeUnusable();
             ShowLine();
         }
 
-        if (listing is not null || thumbs is not null)
+        if (listing is not null || thumbs is not null || checking is not null)
         {
             World.RequestFrame();
         }
     }
 
-    protected override void OnDestroyed() => ClearPage();
+    protected override void OnDestroyed()
+    {
+        stop.Cancel();
+        ClearPage();
+    }
+
+    /// <summary>Once the first page is up, tries every other listed file on another thread.</summary>
+    private void CheckTheRest()
+    {
+        if (checking is not null || files is null)
+        {
+            return;
+        }
+
+        var rest = files.Where(f => !good.Contains(f)).ToList();
+        var token = stop.Token;
+        checking = Task.Run(() =>
+        {
+            foreach (var path in rest)
+            {
+                if (token.IsCancellationRequested)
+                {
+                    return;
+                }
+
+                if (PicturePicker.Entry(path) is null)
+                {
+                    unusable.Enqueue(path);
+                }
+            }
+        });
+    }
+
+    /// <summary>Leaves out the files found not to open; a page they came before is filled again.</summary>
+    private void TakeUnusable()
+    {
+        var passed = new List<string>();
+        while (unusable.TryDequeue(out var path))
+        {
+            passed.Add(path);
+        }
+
+        if (passed.Count == 0 || files is null)
+        {
+            return;
+        }
+
+        int first = passed.Select(p => files.IndexOf(p)).Where(i => i >= 0).DefaultIfEmpty(int.MaxValue).Min();
+        Forget(passed);
+        if (first < Page * PicturePicker.PER_PAGE)
+        {
+            thumbsPage = -1;
+            int page = Page;
+            Page = -1;
+            Show(page);
+        }
+
+        ShowLine();
+    }
+
+    private void Forget(List<string> passed)
+    {
+        if (passed.Count > 0 && files is not null)
+        {
+            var gone = passed.ToHashSet(StringComparer.Ordinal);
+            files.RemoveAll(gone.Contains);
+            World.Log.Info(Text.Format("[选图] 跳过 {0} 个无法打开的图片文件", gone.Count));
+        }
+    }
 
     private void Build(List<PickerEntry> entries)
     {
@@ -161,6 +247,6 @@ public sealed class PickerPages : Component
 
         pageLabel.text = files is null
             ? "正在读取图片…"
-            : Text.Format(thumbs is null ? "第 {0} / {1} 页 · {2} 张图片" : "第 {0} / {1} 页 · 正在读取…", Page + 1, PageCount, files.Count);
+            : Text.Format(thumbs is null && checking is null ? "第 {0} / {1} 页 · {2} 张图片" : "第 {0} / {1} 页 · 正在读取…", Page + 1, PageCount, files.Count);
     }
 }

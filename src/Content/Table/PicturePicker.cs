@@ -122,21 +122,45 @@ public static class PicturePicker
             .DistinctBy(f => f.File.FullName).Where(f => PictureFile.HasPictureHeader(f.File)).Select(f => f.File.FullName).Take(max).ToList();
     }
 
+    /// <summary>The thumbnail of a file that opens and decodes as a picture; null for one that is truncated, enormous or broken.</summary>
+    public static PickerEntry? Entry(string path)
+    {
+        using var file = PictureFile.Open(path, out _, out _);
+        var thumb = file?.DecodeToFit(THUMB_WIDTH, THUMB_HEIGHT, out _, out _);
+        return file is not null && thumb is not null ? new PickerEntry(path, thumb, file.Width, file.Height) : null;
+    }
+
+    /// <summary>
+    /// A page's entries from <paramref name="files"/> taken in order: up to <see cref="PER_PAGE"/>
+    /// that open as pictures, and the files passed over on the way, which no page shows.
+    /// </summary>
+    public static (List<PickerEntry> Entries, List<string> Unusable) FillPage(IReadOnlyList<string> files)
+    {
+        var entries = new List<PickerEntry>(PER_PAGE);
+        var unusable = new List<string>();
+        for (int start = 0; start < files.Count && entries.Count < PER_PAGE;)
+        {
+            // A batch as large as the places left, made side by side.
+            var batch = files.Skip(start).Take(PER_PAGE - entries.Count).ToList();
+            start += batch.Count;
+            var made = Entries(batch, out var passed);
+            entries.AddRange(made);
+            unusable.AddRange(passed);
+        }
+
+        return (entries, unusable);
+    }
+
     /// <summary>The entries for files that open as pictures, each with its thumbnail; the rest are left out.</summary>
-    public static List<PickerEntry> Entries(IEnumerable<string> files)
+    public static List<PickerEntry> Entries(IEnumerable<string> files) => Entries(files, out _);
+
+    /// <summary>As above, with the files left out.</summary>
+    public static List<PickerEntry> Entries(IEnumerable<string> files, out List<string> unusable)
     {
         var list = files.ToList();
         var entries = new PickerEntry?[list.Count];
-        Parallel.For(0, list.Count, i =>
-        {
-            using var file = PictureFile.Open(list[i], out _, out _);
-            var thumb = file?.DecodeToFit(THUMB_WIDTH, THUMB_HEIGHT, out _, out _);
-            if (file is not null && thumb is not null)
-            {
-                entries[i] = new PickerEntry(list[i], thumb, file.Width, file.Height);
-            }
-        });
-
+        Parallel.For(0, list.Count, i => entries[i] = Entry(list[i]));
+        unusable = list.Where((_, i) => entries[i] is null).ToList();
         return entries.Where(e => e is not null).Select(e => e!).ToList();
     }
 }

@@ -44,6 +44,9 @@ public sealed class TableCamera : Component, IScrollHandler, IDragBeginHandler, 
     public Key zoomOutKey = Key.Minus;
     public Key fitKey = Key.F;
 
+    /// <summary>While this answers true the keys belong to something over the table (a panel), not to the view.</summary>
+    public Func<bool>? keysElsewhere;
+
     private UiRect? view;
     private Vec2 lastDrag;
     private bool panning;
@@ -160,6 +163,17 @@ public sealed class TableCamera : Component, IScrollHandler, IDragBeginHandler, 
             Fit();
         }
 
+        float step = panSpeed * World.Time.DeltaTime;
+        if (keysElsewhere?.Invoke() != true)
+        {
+            Keys(step);
+        }
+
+        EdgeScroll(step);
+    }
+
+    private void Keys(float step)
+    {
         var input = World.Input;
         var pointer = input.PointerPosition;
         if (input.KeyWentDown(zoomInKey))
@@ -177,7 +191,6 @@ public sealed class TableCamera : Component, IScrollHandler, IDragBeginHandler, 
             Fit();
         }
 
-        float step = panSpeed * World.Time.DeltaTime;
         var keys = new Vec2(
             (input.KeyHeld(Key.Left) ? 1f : 0f) - (input.KeyHeld(Key.Right) ? 1f : 0f),
             (input.KeyHeld(Key.Down) ? 1f : 0f) - (input.KeyHeld(Key.Up) ? 1f : 0f));
@@ -185,8 +198,6 @@ public sealed class TableCamera : Component, IScrollHandler, IDragBeginHandler, 
         {
             Pan(keys * step);
         }
-
-        EdgeScroll(step);
     }
 
     /// <summary>While something on the table is dragged near the view's edge, bring more table into view.</summary>

@@ -321,6 +321,55 @@ public sealed class FreeTableTests : IDisposable
         Assert.False(world.FindObject("Picker")!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(100.5)]
+    [InlineData(12.5)]
+    [InlineData(3.5)]
+    [InlineData(-1.0)]
+    public void The_picker_counts_and_pages_only_the_pictures_it_can_show(double badHour)
+    {
+        var table = Table;
+        table.pictureHome = dir;
+        var folder = Path.Combine(dir, "Pictures");
+        Directory.CreateDirectory(folder);
+        var start = new DateTime(2026, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        var png = Pictures.PictureFixtures.Encode(SkiaSharp.SKEncodedImageFormat.Png, 60, 40);
+        var pictures = new List<string>();
+        for (int i = 0; i < 20; i++)
+        {
+            var name = Text.Format("photo-{0:00}.png", i);
+            File.WriteAllBytes(Path.Combine(folder, name), png);
+            File.SetLastWriteTimeUtc(Path.Combine(folder, name), start.AddHours(i));
+            pictures.Insert(0, name);
+        }
+
+        // Each begins as a picture; none opens as one: cut short, or claiming 30000 x 30000.
+        var jpeg = Pictures.PictureFixtures.Encode(SkiaSharp.SKEncodedImageFormat.Jpeg, 200, 150);
+        var bad = new Dictionary<string, byte[]>
+        {
+            ["cut.jpg"] = jpeg[..(jpeg.Length / 2)],
+            ["huge.jpg"] = Pictures.PictureFixtures.JpegClaiming(30000, 30000),
+            ["huge.bmp"] = Pictures.PictureFixtures.Bmp(4, 4, 30000, 30000),
+        };
+        foreach (var (name, bytes) in bad)
+        {
+            File.WriteAllBytes(Path.Combine(folder, name), bytes);
+            File.SetLastWriteTimeUtc(Path.Combine(folder, name), start.AddHours(badHour));
+        }
+
+        var pages = OpenPicker();
+        var first = NamesShown();
+        var firstLine = Play.TextOf(world, "PickerPage");
+        Play.Tap(world, "NextPage");
+        Play.AwaitWork(world, () => !pages.Loading, what: "the next page");
+
+        Assert.Equal("第 1 / 2 页 · 20 张图片", firstLine);
+        Assert.Equal("第 2 / 2 页 · 20 张图片", Play.TextOf(world, "PickerPage"));
+        Assert.Equal(pictures[..15], first);
+        Assert.Equal(pictures[15..], NamesShown());
+        Assert.Equal(20, pages.Files!.Count);
+    }
+
     [Fact]
     public void A_path_typed_in_the_picker_opens_that_picture_and_a_bad_one_is_said_in_the_picker()
     {
@@ -512,5 +561,53 @@ public sealed class FreeTableTests : IDisposable
         Assert.True(Vec2.Distance(corner.GetPosition(), corner.correctPosition + far) < 0.01f, corner.GetPosition().ToString());
         Assert.All(board.puzzlePieces, p => Assert.False(p.isInCorrectPosition, p.Name));
         Assert.Equal(0, board.correctPiecesCount);
+    }
+
+    private void Press(Engine.Input.Key key, int frames = 3)
+    {
+        world.Input.QueueKeyDown(key);
+        for (int i = 0; i < frames; i++)
+        {
+            world.Step(FRAME);
+        }
+
+        world.Input.QueueKeyUp(key);
+        world.Step(FRAME);
+    }
+
+    [Theory]
+    [InlineData("PickButton", "Picker")]
+    [InlineData("ResumeButton", "ResumeList")]
+    public void Keys_typed_while_a_panel_is_open_leave_the_table_behind_it_alone(string button, string panel)
+    {
+        var table = Table;
+        table.pictureHome = dir;
+        var camera = world.Find<TableCamera>()!;
+        var tableRect = camera.table!;
+        var ghost = world.FindObject("Ghost")!.GetComponent<UiImage>()!;
+        var boxTop = world.FindObject("BoxTop")!;
+        (bool, float, bool, float, Vec2, List<Vec2>) State() =>
+            (table.EdgesOnly, ghost.color.a, boxTop.ActiveSelf, camera.Zoom, tableRect.anchoredPosition, table.Board!.puzzlePieces.Select(p => p.GetPosition()).ToList());
+        var before = State();
+
+        Play.Tap(world, button);
+        Assert.True(world.FindObject(panel)!.ActiveSelf);
+        foreach (var key in new[] { Engine.Input.Key.E, Engine.Input.Key.G, Engine.Input.Key.B, Engine.Input.Key.S, Engine.Input.Key.Equals, Engine.Input.Key.Minus, Engine.Input.Key.Left, Engine.Input.Key.Up })
+        {
+            Press(key);
+            Assert.True(world.FindObject(panel)!.ActiveSelf, key.ToString());
+            var now = State();
+            Assert.Equal((before.Item1, before.Item2, before.Item3, before.Item4, before.Item5), (now.Item1, now.Item2, now.Item3, now.Item4, now.Item5));
+            Assert.Equal(before.Item6, now.Item6);
+        }
+
+        // Esc closes the panel; then the same keys work the table again.
+        Press(Engine.Input.Key.Escape, 1);
+        Assert.False(world.FindObject(panel)!.ActiveSelf);
+        Assert.Equal(FreeTableScene.NAME, world.Scenes.ActiveSceneName);
+        Press(Engine.Input.Key.E, 1);
+        Press(Engine.Input.Key.Equals, 1);
+        Assert.True(table.EdgesOnly);
+        Assert.True(camera.Zoom > before.Item4, camera.Zoom.ToString());
     }
 }

@@ -164,6 +164,35 @@ public sealed class TableCameraTests : IDisposable
         Assert.True(shown.width >= 1280f * 0.9f || (contentTop - contentBottom) >= (720f - ((top + bottom) * px)) * 0.9f, shown.ToString());
     }
 
+    [Theory]
+    [InlineData(Key.Equals)]
+    [InlineData(Key.Minus)]
+    [InlineData(Key.F)]
+    [InlineData(Key.Left)]
+    [InlineData(Key.Down)]
+    public void Keys_that_belong_elsewhere_leave_the_view_alone_until_they_are_its_own_again(Key key)
+    {
+        bool elsewhere = true;
+        camera.keysElsewhere = () => elsewhere;
+        camera.ZoomAbout(new Vec2(640f, 360f), 0.5f);
+        world.Step(FRAME);
+        var (zoom, at) = (camera.Zoom, table.anchoredPosition);
+        void Press()
+        {
+            world.Input.QueueKeyDown(key);
+            world.RunFrames(10, FRAME);
+            world.Input.QueueKeyUp(key);
+            world.Step(FRAME);
+        }
+
+        Press();
+        Assert.Equal((zoom, at), (camera.Zoom, table.anchoredPosition));
+
+        elsewhere = false;
+        Press();
+        Assert.NotEqual((zoom, at), (camera.Zoom, table.anchoredPosition));
+    }
+
     [Fact]
     public void Dragging_the_empty_table_pans_it_with_the_pointer_and_so_do_the_keys()
     {

@@ -57,7 +57,7 @@ public class PuzzleManager : Component
     public bool autoTransitionOnComplete;
 
     /// <summary>Told of each drop once it has been snapped and checked: a board with rules of its own adds them here.</summary>
-    public Action<PuzzlePiece>? dropHandled;
+    public Action<PuzzlePiece>? DropHandled { get; set; }
 
     private Dictionary<int, PuzzlePiece> pieceDict = new();
 

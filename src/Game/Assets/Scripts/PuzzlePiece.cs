@@ -192,7 +192,7 @@ public class PuzzlePiece : Component
         if (puzzleManager is not null && !puzzleManager.IsDestroyed)
         {
             puzzleManager.CheckPieceSnap(this);
-            puzzleManager.dropHandled?.Invoke(this);
+            puzzleManager.DropHandled?.Invoke(this);
         }
     }
 
