@@ -110,6 +110,25 @@ public sealed class BoardKeeper : Component
         header.moves = 0;
     }
 
+    /// <summary>
+    /// Once the board has collected and scattered its pieces: takes note of them and puts a saved
+    /// board back. Runs on the keeper's first step, or earlier when its owner has started the board at once.
+    /// </summary>
+    public void Begin()
+    {
+        if (started || board is null || !board.IsStarted)
+        {
+            return;
+        }
+
+        started = true;
+        draggables = board.puzzlePieces.Select(p => p.GetComponent<DraggableUIObject>()).ToArray();
+        if (resume is not null)
+        {
+            Restore(resume);
+        }
+    }
+
     protected override void OnUpdate()
     {
         ReportFailures();
@@ -120,14 +139,7 @@ public sealed class BoardKeeper : Component
 
         if (!started)
         {
-            // After every start step: the board has collected and scattered its pieces.
-            started = true;
-            draggables = board.puzzlePieces.Select(p => p.GetComponent<DraggableUIObject>()).ToArray();
-            if (resume is not null)
-            {
-                Restore(resume);
-            }
-
+            Begin();
             return;
         }
 

@@ -774,6 +774,10 @@ public sealed class FreeTable : Component
             camera.Fit();
         }
 
+        // Started at once, so the frame that shows the board shows its pieces spread (or put back), never lying at home.
+        World.StartNow(boardRoot);
+        keeper.Begin();
+
         World.Log.Info(Text.Format("[自由拼图] {0} 块: {1} {2:F0} ms, 切块 {3:F0} ms, 摆上桌面 {4:F0} ms", grid.Count, made.FromCache ? "读取缓存" : "解码", made.DecodeMs, made.CutMs, timer.Elapsed.TotalMilliseconds - cutDone));
         finished = false;
         contentMoves = 0;

@@ -38,6 +38,9 @@ public abstract class Component
     /// <summary>True once its destruction (or its object's) has taken effect.</summary>
     public bool IsDestroyed => destroyed;
 
+    /// <summary>Its start has run.</summary>
+    public bool IsStarted => started;
+
     /// <summary>A disabled component gets no frame steps; it is still found by queries on its object.</summary>
     public bool Enabled
     {

@@ -443,6 +443,43 @@ public sealed partial class World : IDisposable
         }
     }
 
+    /// <summary>
+    /// Starts at once the components under <paramref name="root"/> that wait for their start, in the
+    /// order they would have started: a tree built in the middle of a frame is drawn as it starts, not
+    /// as it was built. The others wait for the next frame as usual.
+    /// </summary>
+    public void StartNow(SceneObject root)
+    {
+        if (pendingStarts.Count == 0)
+        {
+            return;
+        }
+
+        bool Under(SceneObject obj)
+        {
+            for (var o = obj; o is not null; o = o.Parent)
+            {
+                if (o == root)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        // A list of its own: this may be called from a start that the frame's batch is running.
+        var batch = pendingStarts.Where(c => Under(c.Object)).ToList();
+        if (batch.Count == 0)
+        {
+            return;
+        }
+
+        var due = new HashSet<Component>(batch);
+        pendingStarts.RemoveAll(due.Contains);
+        StartBatch(batch);
+    }
+
     private void RunPendingStarts()
     {
         if (pendingStarts.Count == 0)
@@ -453,12 +490,18 @@ public sealed partial class World : IDisposable
         startBatch.Clear();
         startBatch.AddRange(pendingStarts);
         pendingStarts.Clear();
-        foreach (var c in startBatch)
+        StartBatch(startBatch);
+        startBatch.Clear();
+    }
+
+    private void StartBatch(List<Component> batch)
+    {
+        foreach (var c in batch)
         {
             c.startQueued = false;
         }
 
-        foreach (var c in startBatch)
+        foreach (var c in batch)
         {
             if (c.started || c.destroyed || c.destroyQueued)
             {
@@ -479,8 +522,6 @@ public sealed partial class World : IDisposable
             {
             }
         }
-
-        startBatch.Clear();
     }
 
     private void RunUpdates()

@@ -610,4 +610,74 @@ public sealed class FreeTableTests : IDisposable
         Assert.True(table.EdgesOnly);
         Assert.True(camera.Zoom > before.Item4, camera.Zoom.ToString());
     }
+
+    /// <summary>Steps frames until another board is in play; the world is left just after the frame that placed (and drew) it.</summary>
+    private PuzzleManager StepUntilPlaced(PuzzleManager? old)
+    {
+        var table = Table;
+        Play.AwaitWork(world, () => table.Board is { } b && b != old, what: "the next board");
+        return table.Board!;
+    }
+
+    [Theory]
+    [InlineData(12, false)]
+    [InlineData(300, false)]
+    [InlineData(300, true)]
+    public void The_frame_that_shows_a_new_board_shows_its_pieces_spread_never_lying_at_home(int count, bool resumed)
+    {
+        var table = Table;
+        string? name = null;
+        List<Vec2>? kept = null;
+        if (resumed)
+        {
+            var first = table.Board;
+            table.wish = count;
+            table.NewBoard();
+            var cut = StepUntilPlaced(first);
+            world.Step(FRAME);
+            var piece = cut.puzzlePieces[7];
+            piece.MoveTo(piece.GetPosition() + new Vec2(-35f, 20f), true);
+            table.Keeper!.Save();
+            (name, _) = Assert.Single(BoardSave.List(world.Records, world.Log));
+            kept = cut.puzzlePieces.Select(p => p.GetPosition()).ToList();
+            table.wish = 48;
+            table.NewBoard();
+            world.Step(FRAME);
+        }
+
+        var old = table.Board;
+        if (resumed)
+        {
+            Assert.True(table.Resume(name!));
+        }
+        else if (count < FreeTable.BACKGROUND_PIECES)
+        {
+            // A small board is cut within the tap on the button.
+            while (table.Grid.Count > count)
+            {
+                Play.Tap(world, "Fewer");
+            }
+
+            Play.Tap(world, "CutButton");
+        }
+        else
+        {
+            table.wish = count;
+            Assert.True(table.NewBoard());
+        }
+
+        var board = StepUntilPlaced(old);
+        int total = table.Cut!.Pieces.Count;
+        Assert.Equal(total, board.puzzlePieces.Count);
+        Assert.Equal("已归位 0 / " + total, Play.TextOf(world, "Progress"));
+        if (kept is not null)
+        {
+            Assert.Equal(kept, board.puzzlePieces.Select(p => p.GetPosition()).ToList());
+        }
+        else
+        {
+            var cell = table.Cut.Grid.CellWidth;
+            Assert.All(board.puzzlePieces, p => Assert.True(Vec2.Distance(p.GetPosition(), p.correctPosition) > cell / 2f, $"{p.Name} at {p.GetPosition()}, home {p.correctPosition}"));
+        }
+    }
 }
