@@ -177,7 +177,9 @@ public sealed class BoardKillTests(ITestOutputHelper output) : IDisposable
         Assert.True(errors.Count(IsFailedSave) >= 6, "failed saves logged: " + string.Join("\n", errors));
         Assert.All(errors.Where(IsFailedSave), e => Assert.Contains("超过文件大小限制", e, StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.StartsWith("saved ", StringComparison.Ordinal));
-        Assert.Equal(3, lines.Count(l => l.StartsWith("resumed ", StringComparison.Ordinal)));
+        // The three boards were resumed before the first save was asked for (a board finished later is
+        // begun again and resumed once more, unless the kill comes first).
+        Assert.Equal(3, lines.TakeWhile(l => !l.StartsWith("asked ", StringComparison.Ordinal)).Count(l => l.StartsWith("resumed ", StringComparison.Ordinal)));
 
         // Nothing half-written is left: the failed temporary files went with their writes. The one
         // write the kill may have cut off (one writer, one write at a time) can leave its own.
