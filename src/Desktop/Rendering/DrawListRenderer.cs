@@ -26,6 +26,9 @@ internal sealed unsafe class DrawListRenderer : IDisposable
     private readonly TextureCache textures;
     private readonly OutlineCache outlines;
     private readonly ShaderLibrary shaders;
+
+    // Made once: a method group passed as a delegate would be a new one every frame.
+    private readonly Func<Material, bool> isBlack;
     private readonly TextRenderer text;
     private float height;
     private RenderTexture2D cache;
@@ -46,6 +49,7 @@ internal sealed unsafe class DrawListRenderer : IDisposable
     {
         this.atlas = atlas;
         this.shaders = shaders;
+        isBlack = IsBlack;
         this.text = text;
         textures = new TextureCache(atlas);
         outlines = new OutlineCache(atlas);
@@ -152,7 +156,7 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         }
 
         // Under an opaque black cover over the whole screen nothing shows: neither drawn nor cached.
-        int cover = CoverIndex(commands, width, renderHeight, IsBlack);
+        int cover = CoverIndex(commands, width, renderHeight, isBlack);
         if (PrefixCacheEnabled && cover < 0 && stablePrefix > cached && (cached > 0 || Area(commands, 0, stablePrefix) > (float)width * renderHeight))
         {
             ExtendCache(list, stablePrefix, width, renderHeight);

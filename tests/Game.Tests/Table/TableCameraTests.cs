@@ -228,14 +228,8 @@ public sealed class TableCameraTests : IDisposable
     [Fact]
     public void A_drag_held_near_the_edge_scrolls_the_view_and_the_piece_stays_under_the_pointer()
     {
-        var from = PieceOnScreen;
         var edge = new Vec2(1270f, 360f);
-        world.Input.QueuePointerDown(from);
-        world.Step(FRAME);
-        world.Input.QueuePointerMove(from + new Vec2(30f, 0f));
-        world.Step(FRAME);
-        world.Input.QueuePointerMove(edge);
-        world.Step(FRAME);
+        HoldAt(PieceOnScreen, edge);
         var tableBefore = table.anchoredPosition;
         var pieceBefore = piece.GetComponent<UiRect>()!.anchoredPosition;
         world.RunFrames(30, FRAME);
@@ -257,14 +251,8 @@ public sealed class TableCameraTests : IDisposable
     [InlineData(640f, 715f)]
     public void A_drag_held_at_the_edge_stops_scrolling_once_the_content_lies_a_margin_inside_the_view(float x, float y)
     {
-        var from = PieceOnScreen;
         var edge = new Vec2(x, y);
-        world.Input.QueuePointerDown(from);
-        world.Step(FRAME);
-        world.Input.QueuePointerMove(from + new Vec2(30f, 0f));
-        world.Step(FRAME);
-        world.Input.QueuePointerMove(edge);
-        world.Step(FRAME);
+        HoldAt(PieceOnScreen, edge);
 
         // Far longer than the table takes to cross the view.
         world.RunFrames(400, FRAME);
@@ -285,6 +273,14 @@ public sealed class TableCameraTests : IDisposable
 
     private void Drag(Vec2 from, params Vec2[] path)
     {
+        Hold(from, path);
+        world.Input.QueuePointerUp(path[^1]);
+        world.Step(FRAME);
+    }
+
+    /// <summary>Presses on <paramref name="from"/> and moves along the path a frame a step, still held.</summary>
+    private void Hold(Vec2 from, params Vec2[] path)
+    {
         world.Input.QueuePointerDown(from);
         world.Step(FRAME);
         foreach (var p in path)
@@ -292,8 +288,8 @@ public sealed class TableCameraTests : IDisposable
             world.Input.QueuePointerMove(p);
             world.Step(FRAME);
         }
-
-        world.Input.QueuePointerUp(path[^1]);
-        world.Step(FRAME);
     }
+
+    /// <summary>Picks the piece up with a nudge past the drag threshold, then holds it at <paramref name="edge"/>.</summary>
+    private void HoldAt(Vec2 from, Vec2 edge) => Hold(from, from + new Vec2(30f, 0f), edge);
 }
