@@ -24,6 +24,9 @@ namespace Desktop;
 /// frame task) runs at the display rate, and a due time costs a frame or two. The frame after a
 /// sleep advances the clock by the whole time slept. A window event that brings no input draws the
 /// frame again, as the window may have been uncovered. Scripted and counted runs never sleep.</para>
+/// <para>The off-screen cache of still commands goes only once no frame was drawn for
+/// <see cref="LongRestSeconds"/>: the gaps between a drag's pointer moves are rests too, short ones,
+/// and a cache let go in each of them is drawn whole again at the next move.</para>
 /// </summary>
 internal sealed class GameHost : IDisposable
 {
@@ -321,7 +324,7 @@ internal sealed class GameHost : IDisposable
         bool paced = options.Screenshot is null && options.Frames is null;
         bool steered = script is not null || autoplay is not null;
         clock.Start();
-        double last = 0, slept = 0;
+        double last = 0, slept = 0, restFrom = 0;
         bool focused = Raylib.IsWindowFocused(), minimized = Raylib.IsWindowMinimized(), windowEvent = false;
         while (!Raylib.WindowShouldClose() && !w.QuitRequested && clock.Elapsed.TotalSeconds < StopAfter && autoplay?.Finished != true)
         {
@@ -365,6 +368,7 @@ internal sealed class GameHost : IDisposable
             {
                 DrawFrame(shot);
                 windowEvent = false;
+                restFrom = clock.Elapsed.TotalSeconds;
             }
             else
             {
@@ -385,14 +389,20 @@ internal sealed class GameHost : IDisposable
                     HandBack();
                 }
 
-                if (idle > LONG_REST_SECONDS && renderer!.DropCache())
+                double waitFrom = clock.Elapsed.TotalSeconds;
+                double rested = waitFrom - restFrom, wait = Math.Min(idle, StopAfter - waitFrom);
+                if (idle > 0 && rested >= LongRestSeconds && renderer!.DropCache())
                 {
-                    // Nothing is due for a while: the cache's memory goes back to the system.
+                    // Nothing was drawn for a while: the cache's memory goes back to the system.
                     NativeHeap.Trim();
                 }
+                else if (idle > 0 && renderer!.HasCache)
+                {
+                    // Woken when the rest has lasted long enough to let the cache go.
+                    wait = Math.Min(wait, Math.Max(0, LongRestSeconds - rested));
+                }
 
-                double waitFrom = clock.Elapsed.TotalSeconds;
-                windowEvent = events!.Wait(Math.Min(idle, StopAfter - waitFrom));
+                windowEvent = events!.Wait(wait);
                 if (idle > 0)
                 {
                     slept = clock.Elapsed.TotalSeconds - waitFrom;
@@ -428,11 +438,11 @@ internal sealed class GameHost : IDisposable
     }
 
     /// <summary>
-    /// A rest longer than this, with nothing due, lets the off-screen cache go. A level's clock
-    /// wakes the host every second and keeps it: rebuilding it every second would cost more than
-    /// it saves.
+    /// A rest this long, with no frame drawn, lets the off-screen cache go. A level's clock draws
+    /// a frame every second and keeps it, and so do a drag's pointer moves: rebuilding it at every
+    /// change would cost more than it saves.
     /// </summary>
-    public const double LONG_REST_SECONDS = 5;
+    public double LongRestSeconds { get; set; } = 5;
 
     /// <summary>Freed copies of pictures and outlines that make a rest worth handing memory back.</summary>
     public const int FREED_BEFORE_TRIM = 64;

@@ -56,6 +56,13 @@ public class IdleHostTests
         }
     }
 
+    /// <summary>Keeps its picture under the pointer, as a dragged piece is: it changes the screen only when the pointer moves.</summary>
+    public sealed class Follower : Component
+    {
+        protected override void OnUpdate() =>
+            GetComponent<UiRect>()!.Position = new Vec3(World.Input.PointerPosition.x, World.Input.PointerPosition.y, 0f);
+    }
+
     private static (GameHost Host, MemoryLogSink Log) Open(Action<World> build)
     {
         // The window library reads the display from this process's environment.
@@ -119,28 +126,63 @@ public class IdleHostTests
         Assert.InRange(host.FramesStepped, 3, FEW + 4);
     }
 
-    // Two pictures over the whole window under a label that changes: the pictures' pixels are
-    // kept off screen while the label changes, and let go once nothing is due for a long while.
+    /// <summary>A rest that lets the off-screen cache go, shorter than the host's own so that a run sees it.</summary>
+    private const double LONG_REST = 1.2;
+
+    /// <summary>Two pictures over the whole window, so that what they draw is kept off screen.</summary>
+    private static SceneObject CoveringPictures(World w)
+    {
+        var canvas = w.FindObject("Canvas")!;
+        UiBuild.Image(canvas, "Back", Vec2.Zero, Vec2.One, new Rgba(0.2f, 0.3f, 0.4f, 1f)).Rect.Stretch();
+        UiBuild.Image(canvas, "Shade", Vec2.Zero, Vec2.One, new Rgba(0f, 0f, 0f, 0.5f)).Rect.Stretch();
+        return canvas;
+    }
+
+    // A label that changes over the pictures: their pixels stay off screen while it changes, and
+    // go once nothing was drawn for a long rest.
     [WindowTheory]
     [InlineData(1, false)]
     [InlineData(100, true)]
-    public void TheOffScreenCacheGoesAtALongRestAndStaysWhileSomethingIsDueSoon(int ticks, bool kept)
+    public void TheOffScreenCacheGoesAtALongRestAndStaysWhileFramesKeepComing(int ticks, bool kept)
     {
         var (host, _) = Open(w =>
         {
-            var canvas = w.FindObject("Canvas")!;
-            UiBuild.Image(canvas, "Back", Vec2.Zero, Vec2.One, new Rgba(0.2f, 0.3f, 0.4f, 1f)).Rect.Stretch();
-            UiBuild.Image(canvas, "Shade", Vec2.Zero, Vec2.One, new Rgba(0f, 0f, 0f, 0.5f)).Rect.Stretch();
-            var label = UiBuild.Label(canvas, "Ticks", Vec2.Zero, new Vec2(600, 200), "第 0 次", 60, Rgba.White);
+            var label = UiBuild.Label(CoveringPictures(w), "Ticks", Vec2.Zero, new Vec2(600, 200), "第 0 次", 60, Rgba.White);
             new SceneObject(w, "Ticker").AddComponent<Ticking>(t => (t.label, t.every, t.times) = (label, 0.4f, ticks));
         });
         using var _h = host;
+        host.LongRestSeconds = LONG_REST;
         host.Loop();
 
         // The changes came (every one of them, or most under load), then the rest.
         string text = host.World.FindObject("Ticks")!.GetComponent<TextLabel>()!.text;
         Assert.InRange(int.Parse(text.Split(' ')[1], System.Globalization.CultureInfo.InvariantCulture), Math.Min(ticks, 3), Math.Min(ticks, 6));
         Assert.Equal(kept, host.Renderer.HasCache);
+    }
+
+    // Between a drag's pointer moves nothing is due, yet the rests are short: the cache built at
+    // the first move serves every later one instead of being drawn whole again at each.
+    [WindowFact]
+    public void ShortRestsBetweenPointerMovesKeepTheOffScreenCache()
+    {
+        var (host, _) = Open(w => UiBuild.Image(CoveringPictures(w), "Piece", Vec2.Zero, new Vec2(40, 40), Rgba.White).Object.AddComponent<Follower>());
+        using var _h = host;
+        host.LongRestSeconds = LONG_REST;
+        var moves = Task.Run(() =>
+        {
+            Thread.Sleep(400);
+            for (int i = 0; i < 12; i++)
+            {
+                Xdotool("mousemove", (880 + (i * 5)).ToString(System.Globalization.CultureInfo.InvariantCulture), "540");
+                Thread.Sleep(120);
+            }
+        });
+        host.Loop();
+        moves.Wait();
+
+        Assert.InRange(host.FramesDrawn, 2 + 6, 80);
+        Assert.True(host.Renderer.HasCache);
+        Assert.Equal(1, host.Renderer.CacheStarts);
     }
 
     [WindowFact]

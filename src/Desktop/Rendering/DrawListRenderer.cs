@@ -72,6 +72,9 @@ internal sealed unsafe class DrawListRenderer : IDisposable
     /// <summary>Text runs held back in the last frame while their glyphs were made.</summary>
     public int DeferredText { get; private set; }
 
+    /// <summary>Times the cache was drawn again from the first command: each costs about a whole frame.</summary>
+    public int CacheStarts { get; private set; }
+
     /// <summary>Commands whose drawing the cache holds, from the start of the list.</summary>
     public int CachedCommands => cached;
 
@@ -304,6 +307,7 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         {
             Raylib.ClearBackground(ToColor(list.ClearColor));
             cacheClear = list.ClearColor;
+            CacheStarts++;
         }
 
         int deferred = DeferredText;
