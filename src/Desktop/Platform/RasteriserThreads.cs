@@ -31,7 +31,7 @@ internal static partial class RasteriserThreads
         var players = Marshal.PtrToStringUTF8(getenv(VARIABLE));
         if (Choose(players, Environment.ProcessorCount) is string count)
         {
-            setenv(VARIABLE, count, 0);
+            setenv(VARIABLE, count, 1); // an empty one is no choice either
         }
     }
 
