@@ -47,9 +47,6 @@ public sealed class FreeTable : Component
     /// <summary>How near its home, as a share of a cell, a dropped piece is laid in it.</summary>
     public const float HOME_REACH = 0.2f;
 
-    /// <summary>Pieces this close to their home offset from each other were snapped together.</summary>
-    private const float LINED_UP = 0.5f;
-
     /// <summary>Progress display of a board being made: its panel, line and bar (stretched by the share done).</summary>
     public SceneObject? progressPanel;
     public TextLabel? preparingLabel;
@@ -74,6 +71,7 @@ public sealed class FreeTable : Component
     private SceneObject? boardRoot;
     private UiImage? ghost;
     private PuzzleManager? board;
+    private TableGroups? groups;
     private BoardKeeper? keeper;
     private bool edgesOnly;
     private bool ghostShown = true;
@@ -88,6 +86,9 @@ public sealed class FreeTable : Component
     private Task<(bool Written, string Line)>? cacheWriting;
 
     public PuzzleManager? Board => board;
+
+    /// <summary>The board's groups of pieces snapped together, which drag as one.</summary>
+    public TableGroups? Groups => groups;
 
     /// <summary>Whether the board in play was made from its cached picture rather than from the picture file.</summary>
     public bool FromCache { get; private set; }
@@ -749,6 +750,8 @@ public sealed class FreeTable : Component
             m.showDebugInfo = false;
             m.DropHandled = ComeHome;
         });
+        groups = new TableGroups(board);
+        board.PieceDrag = groups;
         keeper = board.Object.AddComponent<BoardKeeper>(k =>
         {
             k.board = board;
@@ -805,6 +808,7 @@ public sealed class FreeTable : Component
 
         boardRoot = null;
         board = null;
+        groups = null;
         keeper = null;
         cacheDue = null;
     }
@@ -827,49 +831,7 @@ public sealed class FreeTable : Component
             return;
         }
 
-        var byId = board.puzzlePieces.ToDictionary(p => p.pieceID);
-        var linked = new Dictionary<int, List<PuzzlePiece>>();
-        void Link(PuzzlePiece a, PuzzlePiece b)
-        {
-            if (!linked.TryGetValue(a.pieceID, out var list))
-            {
-                linked[a.pieceID] = list = new List<PuzzlePiece>(4);
-            }
-
-            if (!list.Contains(b))
-            {
-                list.Add(b);
-            }
-        }
-
-        // Neighbours both ways: one side's slot may name another piece.
-        foreach (var piece in board.puzzlePieces)
-        {
-            foreach (int id in piece.GetAllNeighborIDs())
-            {
-                if (byId.TryGetValue(id, out var other) && other != piece)
-                {
-                    Link(piece, other);
-                    Link(other, piece);
-                }
-            }
-        }
-
-        var group = new List<PuzzlePiece> { dropped };
-        var seen = new HashSet<PuzzlePiece> { dropped };
-        for (int i = 0; i < group.Count; i++)
-        {
-            var at = group[i];
-            foreach (var other in linked.GetValueOrDefault(at.pieceID) ?? [])
-            {
-                bool together = Vec2.Distance(other.GetPosition() - at.GetPosition(), other.correctPosition - at.correctPosition) < LINED_UP;
-                if (together && !other.isInCorrectPosition && other.Object.ActiveInHierarchy && seen.Add(other))
-                {
-                    group.Add(other);
-                }
-            }
-        }
-
+        var group = groups!.GroupOf(dropped);
         foreach (var piece in group)
         {
             piece.MoveTo(piece.correctPosition, true);

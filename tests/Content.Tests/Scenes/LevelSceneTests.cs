@@ -85,6 +85,45 @@ public sealed class LevelSceneTests : IDisposable
         Assert.True(piece.isInCorrectPosition, scene + ": did not snap from near its slot");
     }
 
+    [Fact]
+    public void On_a_level_a_held_piece_drags_alone_and_its_middle_jumps_to_the_pointer()
+    {
+        SceneTable.Register(world);
+        world.Scenes.Load("NormalLevel");
+        world.Step(FRAME);
+        var board = world.Find<PuzzleManager>()!;
+        Assert.Null(board.PieceDrag);
+
+        // Two loose neighbours lined up as if snapped together, at the lower left of the screen.
+        var a = board.puzzlePieces.First(p => !p.isFixed && p.GetAllNeighborIDs().Any(id => !board.puzzlePieces.First(q => q.pieceID == id).isFixed));
+        var b = board.puzzlePieces.First(p => p.pieceID == a.GetAllNeighborIDs().First(id => !board.puzzlePieces.First(q => q.pieceID == id).isFixed));
+        var rect = (UiRect)a.Transform;
+        var camera = a.Object.GetComponentInParent<Canvas>()?.EventCamera;
+        var spot = RectMath.ScreenPointToParentPoint(rect, new Vec2(400f, 300f), camera);
+        a.MoveTo(spot, true);
+        b.MoveTo(spot + (b.correctPosition - a.correctPosition), true);
+        a.Object.SetAsLastSibling();
+        world.Step(FRAME);
+        var bAt = b.GetPosition();
+
+        // Pressed off its middle, on the side away from the other: the first move puts the middle under the pointer.
+        var away = (a.correctPosition - b.correctPosition) / (a.correctPosition - b.correctPosition).Magnitude;
+        var from = Boards.ScreenAt(a, a.GetPosition() + (away * 30f) + new Vec2(away.y, -away.x) * 15f);
+        world.Input.QueuePointerDown(from);
+        world.Step(FRAME);
+        foreach (var p in new[] { from + Play.DragStart, from + new Vec2(60f, 40f) })
+        {
+            world.Input.QueuePointerMove(p);
+            world.Step(FRAME);
+            Assert.True(Vec2.Distance(a.GetPosition(), RectMath.ScreenPointToParentPoint(rect, p, camera)) < 0.01f, a.GetPosition().ToString());
+            Assert.Equal(bAt, b.GetPosition());
+        }
+
+        world.Input.QueuePointerUp(from + new Vec2(60f, 40f));
+        world.Step(FRAME);
+        Assert.Equal(bAt, b.GetPosition());
+    }
+
     [Theory]
     [MemberData(nameof(Levels))]
     public void Every_level_size_is_solved_by_dragging_pieces_next_to_home_neighbours(string scene, int columns, int rows)

@@ -563,6 +563,179 @@ public sealed class FreeTableTests : IDisposable
         Assert.Equal(0, board.correctPiecesCount);
     }
 
+    /// <summary>
+    /// A 12-piece board with the top row's first three pieces snapped together at <paramref name="at"/>
+    /// from their slots, the rest far off the board, out of every snap's reach. The row, left to right.
+    /// </summary>
+    private (PuzzleManager Board, List<PuzzlePiece> Row) SmallBoardWithGroup(Vec2 at, int count = 3)
+    {
+        var table = Table;
+        table.wish = 12;
+        Assert.True(table.NewBoard());
+        world.Step(FRAME);
+        world.Step(FRAME);
+        var board = table.Board!;
+        float top = board.puzzlePieces.Max(p => p.correctPosition.y);
+        var row = board.puzzlePieces.Where(p => MathF.Abs(p.correctPosition.y - top) < 1f).OrderBy(p => p.correctPosition.x).Take(count).ToList();
+        foreach (var piece in board.puzzlePieces)
+        {
+            piece.MoveTo(row.Contains(piece) ? piece.correctPosition + at : new Vec2(4000f + (piece.pieceID * 400f), -3000f), true);
+        }
+
+        world.Step(FRAME);
+        Assert.Equal(row.Count, table.Groups!.GroupOf(row[0]).Count);
+        return (board, row);
+    }
+
+    /// <summary>Where a point of a piece's own picture (from its middle, in board units) shows on screen now, held look and zoom included.</summary>
+    private Vec2 ScreenOfPiecePoint(PuzzlePiece piece, Vec2 local)
+    {
+        world.UpdateLayout();
+        var rect = (UiRect)piece.Transform;
+        var r = rect.WorldRect;
+        float k = r.width / rect.sizeDelta.x;
+        var centre = new Vec3(r.x + (r.width / 2f) + (local.x * k), r.y + (r.height / 2f) + (local.y * k), rect.Position.z);
+        return RectMath.WorldToScreenPoint(piece.Object.GetComponentInParent<Canvas>()?.EventCamera, centre);
+    }
+
+    [Theory]
+    [InlineData(0, 1f)]
+    [InlineData(1, 1f)]
+    [InlineData(2, 2.5f)]
+    public void Dragging_any_piece_of_a_snapped_group_moves_the_whole_group_over_the_rest_and_it_reopens_together(int taken, float zoom)
+    {
+        var (board, row) = SmallBoardWithGroup(new Vec2(-150f, 480f));
+        var camera = world.Find<TableCamera>()!;
+        camera.Fit();
+        camera.ZoomAbout(ScreenOf(row[1], row[1].GetPosition()), zoom);
+        var before = row.Select(p => p.GetPosition()).ToList();
+        var held = row[taken];
+        var from = ScreenOfPiecePoint(held, new Vec2(25f, -30f));
+        var to = from + new Vec2(-90f, -60f);
+
+        world.Input.QueuePointerDown(from);
+        world.Step(FRAME);
+        foreach (var p in new[] { from + Play.DragStart, from + ((to - from) * 0.5f), to })
+        {
+            world.Input.QueuePointerMove(p);
+            world.Step(FRAME);
+            var by = held.GetPosition() - before[taken];
+            Assert.All(row, q => Assert.True(Vec2.Distance(q.GetPosition() - before[row.IndexOf(q)], by) < 0.01f, $"{q.Name} moved {q.GetPosition() - before[row.IndexOf(q)]}, held {by}"));
+
+            // Drawn (and hit) over every other piece, at their own size.
+            var container = held.Object.Parent!;
+            Assert.Equal(row.ToHashSet(), container.Children.TakeLast(row.Count).Select(o => o.GetComponent<PuzzlePiece>()!).ToHashSet());
+            Assert.All(row, q => Assert.Equal(1f, q.Transform.localScale.x));
+        }
+
+        world.Input.QueuePointerUp(to);
+        world.Step(FRAME);
+        world.Step(FRAME);
+        var moved = held.GetPosition() - before[taken];
+        Assert.True(moved.Magnitude > 20f, moved.ToString());
+        Assert.All(row, q => Assert.True(Vec2.Distance(q.GetPosition() - before[row.IndexOf(q)], moved) < 0.01f, q.Name));
+        Assert.All(board.puzzlePieces, p => Assert.False(p.isInCorrectPosition, p.Name));
+
+        // Kept once for the drop; the reopened board has the same three snapped together.
+        var table = Table;
+        Assert.Equal(1, table.Keeper!.Moves);
+        var (name, _) = Assert.Single(BoardSave.List(world.Records, world.Log));
+        var kept = row.Select(p => p.pieceID).ToList();
+        table.NewBoard();
+        world.Step(FRAME);
+        Assert.True(table.Resume(name));
+        world.Step(FRAME);
+        var again = table.Board!.puzzlePieces.Single(p => p.pieceID == kept[taken]);
+        Assert.Equal(kept.ToHashSet(), table.Groups!.GroupOf(again).Select(p => p.pieceID).ToHashSet());
+    }
+
+    [Theory]
+    [InlineData(1f, 9f, -12f)]
+    [InlineData(1.6f, -20f, 25f)]
+    public void A_group_dropped_near_its_slot_comes_home_whole_and_counts(float zoom, float dx, float dy)
+    {
+        var (board, row) = SmallBoardWithGroup(new Vec2(-150f, 480f));
+        var camera = world.Find<TableCamera>()!;
+        camera.Fit();
+
+        // About the middle of the way, so that the group is taken and let go well inside the view.
+        camera.ZoomAbout(ScreenOf(row[2], row[2].correctPosition + new Vec2(-75f, 240f)), zoom);
+
+        // Taken by its last piece, let go with the group a few units off its slots.
+        var held = row[2];
+        var from = ScreenOf(held, held.GetPosition());
+        var to = ScreenOf(held, held.correctPosition + new Vec2(dx, dy));
+        Play.DragAlong(world, from, from + ((to - from) * 0.5f), to, to);
+        world.Step(FRAME);
+        world.Step(FRAME);
+
+        Assert.All(row, p => Assert.True(p.isInCorrectPosition && Vec2.Distance(p.GetPosition(), p.correctPosition) < 0.01f, $"{p.Name} at {p.GetPosition()}, home {p.correctPosition}"));
+        Assert.Equal(3, board.correctPiecesCount);
+        Assert.Equal("已归位 3 / 12", Play.TextOf(world, "Progress"));
+        var (_, save) = Assert.Single(BoardSave.List(world.Records, world.Log));
+        Assert.Equal(row.Select(p => p.pieceID).Order(), save.home.Order());
+        Assert.Equal(1, Table.Keeper!.Moves);
+    }
+
+    [Fact]
+    public void A_group_let_go_near_a_neighbour_outside_it_is_lined_up_with_it_whole()
+    {
+        var (board, row) = SmallBoardWithGroup(new Vec2(-150f, 480f), count: 2);
+        float top = row[0].correctPosition.y;
+        var third = board.puzzlePieces.Where(p => MathF.Abs(p.correctPosition.y - top) < 1f).OrderBy(p => p.correctPosition.x).ElementAt(2);
+        var lies = third.correctPosition + new Vec2(300f, 420f);
+        third.MoveTo(lies, true);
+        world.Step(FRAME);
+
+        // The pair taken by its left piece; its right one let go 30 units short of lining up with the third.
+        var held = row[0];
+        var offset = row[1].GetPosition() - held.GetPosition();
+        var from = ScreenOf(held, held.GetPosition());
+        var aim = lies - (third.correctPosition - row[1].correctPosition) - offset + new Vec2(-24f, 18f);
+        var to = ScreenOf(held, aim);
+        Play.DragAlong(world, from, from + ((to - from) * 0.5f), to, to);
+        world.Step(FRAME);
+
+        Assert.Equal(lies, third.GetPosition());
+        foreach (var p in row)
+        {
+            Assert.True(Vec2.Distance(p.GetPosition(), lies - (third.correctPosition - p.correctPosition)) < 0.01f, $"{p.Name} at {p.GetPosition()}");
+        }
+
+        Assert.Equal(3, Table.Groups!.GroupOf(third).Count);
+        Assert.All(board.puzzlePieces, p => Assert.False(p.isInCorrectPosition, p.Name));
+    }
+
+    [Theory]
+    [InlineData(0.6f)]
+    [InlineData(2.5f)]
+    public void A_lone_piece_keeps_the_point_pressed_under_the_pointer_at_any_zoom(float zoom)
+    {
+        var (_, row) = SmallBoardWithGroup(new Vec2(-150f, 480f), count: 1);
+        var piece = row[0];
+        var camera = world.Find<TableCamera>()!;
+        camera.Fit();
+        camera.ZoomAbout(ScreenOf(piece, piece.GetPosition()), zoom);
+        var pressed = new Vec2(45f, -35f);
+        var from = ScreenOfPiecePoint(piece, pressed);
+        world.Input.QueuePointerDown(from);
+        world.Step(FRAME);
+        foreach (var step in new[] { new Vec2(15f, 0f), new Vec2(60f, 25f), new Vec2(-40f, 90f), new Vec2(-41f, 91f) })
+        {
+            world.Input.QueuePointerMove(from + step);
+            world.Step(FRAME);
+
+            // Enlarged while held, about its middle: the picture point pressed stays where the pointer is.
+            Assert.True(piece.Transform.localScale.x > 1.05f);
+            var under = ScreenOfPiecePoint(piece, pressed);
+            Assert.True(Vec2.Distance(under, from + step) < 0.5f, $"{under} under the pointer at {from + step}");
+        }
+
+        world.Input.QueuePointerUp(from + new Vec2(-41f, 91f));
+        world.Step(FRAME);
+        Assert.Equal(1f, piece.Transform.localScale.x);
+    }
+
     private void Press(Engine.Input.Key key, int frames = 3)
     {
         world.Input.QueueKeyDown(key);

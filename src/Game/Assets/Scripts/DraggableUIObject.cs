@@ -45,6 +45,11 @@ public class DraggableUIObject : Component, IDragBeginHandler, IDragHandler, IDr
     private Vec2 originalPosition;
     private readonly DragState drag = new();
 
+    // The board's own drag rules for this drag, when the element is a piece of a board that has them.
+    private IPieceDrag? rules;
+    private PuzzlePiece? piece;
+    private bool enlarged;
+
     public void OnPointerPress(PointerEventData eventData)
     {
         // Nothing: taking the press is what lets the drag start here.
@@ -66,7 +71,16 @@ public class DraggableUIObject : Component, IDragBeginHandler, IDragHandler, IDr
 
         // The held element is drawn (and hit) over its siblings, not under those after it.
         Object.SetAsLastSibling();
-        if (highlightOnDrag)
+        piece = GetComponent<PuzzlePiece>();
+        rules = piece?.DragRules;
+        enlarged = highlightOnDrag;
+        if (rules is not null && rectTransform is not null && canvas is not null)
+        {
+            var pressed = RectMath.ScreenPointToParentPoint(rectTransform, eventData.PressPosition, canvas.EventCamera);
+            enlarged &= rules.Begin(piece!, pressed, highlightOnDrag ? highlightScale : 1f);
+        }
+
+        if (enlarged)
         {
             drag.Enlarge(Transform, highlightScale);
         }
@@ -97,7 +111,7 @@ public class DraggableUIObject : Component, IDragBeginHandler, IDragHandler, IDr
             local = ClampToCanvas(local);
         }
 
-        rectTransform.anchoredPosition = local;
+        rectTransform.anchoredPosition = rules is not null && piece is not null ? rules.Place(piece, local) : local;
     }
 
     public void OnDragEnd(PointerEventData eventData)
@@ -108,10 +122,13 @@ public class DraggableUIObject : Component, IDragBeginHandler, IDragHandler, IDr
         }
 
         drag.End();
-        if (highlightOnDrag)
+        if (enlarged)
         {
             drag.RestoreScale(Transform);
         }
+
+        enlarged = false;
+        rules = null;
 
         if (changeAlphaOnDrag)
         {

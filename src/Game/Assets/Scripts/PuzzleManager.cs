@@ -59,6 +59,9 @@ public class PuzzleManager : Component
     /// <summary>Told of each drop once it has been snapped and checked: a board with rules of its own adds them here.</summary>
     public Action<PuzzlePiece>? DropHandled { get; set; }
 
+    /// <summary>Rules of the board's own for dragging pieces (several at once, say); null drags and snaps each piece alone.</summary>
+    public IPieceDrag? PieceDrag { get; set; }
+
     private Dictionary<int, PuzzlePiece> pieceDict = new();
 
     public void ShufflePuzzle()

@@ -191,10 +191,17 @@ public class PuzzlePiece : Component
         // A board that has gone takes no more drops.
         if (puzzleManager is not null && !puzzleManager.IsDestroyed)
         {
-            puzzleManager.CheckPieceSnap(this);
+            if (puzzleManager.PieceDrag?.Drop(this) != true)
+            {
+                puzzleManager.CheckPieceSnap(this);
+            }
+
             puzzleManager.DropHandled?.Invoke(this);
         }
     }
+
+    /// <summary>The board's own drag rules, if it has any and is still there.</summary>
+    public IPieceDrag? DragRules => puzzleManager is { IsDestroyed: false } m ? m.PieceDrag : null;
 
     public void SetFixed(bool isFixedValue)
     {
