@@ -24,8 +24,17 @@ public sealed class TableCamera : Component, IScrollHandler, IDragBeginHandler, 
     /// <summary>Zoom factor per wheel step and per key press.</summary>
     public float wheelStep = 1.15f;
 
-    /// <summary>Pan speed of the keys and of edge scrolling, in viewport units a second.</summary>
+    /// <summary>Pan speed of a held key and of edge scrolling, in viewport units a second.</summary>
     public float panSpeed = 1200f;
+
+    /// <summary>Share of the view's width (or height) one tap of an arrow key pans.</summary>
+    public float keyPanShare = 0.125f;
+
+    /// <summary>Seconds an arrow key is held, after its tap's step, before the view glides on at <see cref="panSpeed"/>.</summary>
+    public float keyHoldDelay = 0.3f;
+
+    /// <summary>The longest frame a held key or edge scrolling pans for: the frame after a rest reports the whole rest.</summary>
+    public const float MAX_PAN_STEP_SECONDS = 1f / 20f;
 
     /// <summary>Width of the band along the view's edges where a drag scrolls, in viewport units.</summary>
     public float edgeBand = 60f;
@@ -50,6 +59,9 @@ public sealed class TableCamera : Component, IScrollHandler, IDragBeginHandler, 
     private UiRect? view;
     private Vec2 lastDrag;
     private bool panning;
+
+    // Real seconds the arrow keys have been held without a break.
+    private float keysHeldFor;
 
     // Fitted and not moved since: the view stays fitted when its size changes (a resized window).
     private bool keepFitted;
@@ -163,10 +175,14 @@ public sealed class TableCamera : Component, IScrollHandler, IDragBeginHandler, 
             Fit();
         }
 
-        float step = panSpeed * World.Time.DeltaTime;
+        float step = panSpeed * MathF.Min(World.Time.DeltaTime, MAX_PAN_STEP_SECONDS);
         if (keysElsewhere?.Invoke() != true)
         {
             Keys(step);
+        }
+        else
+        {
+            keysHeldFor = 0f;
         }
 
         EdgeScroll(step);
@@ -191,13 +207,39 @@ public sealed class TableCamera : Component, IScrollHandler, IDragBeginHandler, 
             Fit();
         }
 
+        // A tap pans a step of the view; a key held on glides, a frame's time at a time.
+        var size = view!.Size;
+        var tap = new Vec2(
+            (input.KeyWentDown(Key.Left) ? 1f : 0f) - (input.KeyWentDown(Key.Right) ? 1f : 0f),
+            (input.KeyWentDown(Key.Down) ? 1f : 0f) - (input.KeyWentDown(Key.Up) ? 1f : 0f));
+        if (tap.x != 0f || tap.y != 0f)
+        {
+            Pan(new Vec2(tap.x * size.x, tap.y * size.y) * keyPanShare);
+        }
+
         var keys = new Vec2(
             (input.KeyHeld(Key.Left) ? 1f : 0f) - (input.KeyHeld(Key.Right) ? 1f : 0f),
             (input.KeyHeld(Key.Down) ? 1f : 0f) - (input.KeyHeld(Key.Up) ? 1f : 0f));
-        if (keys.x != 0f || keys.y != 0f)
+        if (keys.x == 0f && keys.y == 0f)
+        {
+            keysHeldFor = 0f;
+            return;
+        }
+
+        // The frame a key goes down is its tap's; the glide counts from the next.
+        bool gliding = keysHeldFor >= keyHoldDelay;
+        if (tap.x == 0f && tap.y == 0f)
+        {
+            keysHeldFor += MathF.Min(World.Time.RealDeltaTime, MAX_PAN_STEP_SECONDS);
+        }
+
+        if (gliding)
         {
             Pan(keys * step);
         }
+
+        // Held keys send nothing more: the frames to glide by are asked for.
+        World.RequestFrame();
     }
 
     /// <summary>While something on the table is dragged near the view's edge, bring more table into view.</summary>

@@ -193,6 +193,64 @@ public sealed class TableCameraTests : IDisposable
         Assert.NotEqual((zoom, at), (camera.Zoom, table.anchoredPosition));
     }
 
+    [Theory]
+    [InlineData(Key.Left, 1f, 0f)]
+    [InlineData(Key.Right, -1f, 0f)]
+    [InlineData(Key.Up, 0f, -1f)]
+    [InlineData(Key.Down, 0f, 1f)]
+    public void A_tap_of_an_arrow_key_pans_an_eighth_of_the_view_even_after_a_long_rest(Key key, float x, float y)
+    {
+        var view = camera.GetComponent<UiRect>()!.Size;
+        var at = table.anchoredPosition;
+
+        // The frame after a rest reports the whole rest: that is no reason to pan further.
+        world.Input.QueueKeyDown(key);
+        world.Step(2.5f);
+        world.Input.QueueKeyUp(key);
+        world.Step(FRAME);
+        var moved = table.anchoredPosition - at;
+        Assert.True(Vec2.Distance(moved, new Vec2(x * view.x, y * view.y) / 8f) < 0.01f, $"{moved} for a view of {view}");
+    }
+
+    [Fact]
+    public void A_held_arrow_key_pans_on_smoothly_with_the_frame_time_and_asks_for_the_frames()
+    {
+        var at = table.anchoredPosition.x;
+        float tap = camera.GetComponent<UiRect>()!.Size.x * camera.keyPanShare;
+        world.Input.QueueKeyDown(Key.Right);
+        world.Step(FRAME);
+        Assert.Equal(at - tap, table.anchoredPosition.x, 0.01f);
+
+        // Held: still the tap's step until the hold counts, then on at the pan speed, frame by frame.
+        var steps = new List<float>();
+        for (float held = 0f; held < camera.keyHoldDelay + 0.5f; held += FRAME)
+        {
+            Assert.Equal(0, world.SecondsUntilDue());
+            float before = table.anchoredPosition.x;
+            world.Step(FRAME);
+            steps.Add(before - table.anchoredPosition.x);
+        }
+
+        int still = (int)MathF.Round(camera.keyHoldDelay / FRAME);
+        Assert.All(steps.Take(still - 1), d => Assert.Equal(0f, d));
+        Assert.All(steps.Skip(still + 1), d => Assert.Equal(camera.panSpeed * FRAME, d, 0.01f));
+
+        // A frame twice as long glides twice as far; a long stall no further than the longest step.
+        float x = table.anchoredPosition.x;
+        world.Step(2 * FRAME);
+        Assert.Equal(camera.panSpeed * 2 * FRAME, x - table.anchoredPosition.x, 0.01f);
+        x = table.anchoredPosition.x;
+        world.Step(1f);
+        Assert.Equal(camera.panSpeed * TableCamera.MAX_PAN_STEP_SECONDS, x - table.anchoredPosition.x, 0.01f);
+
+        world.Input.QueueKeyUp(Key.Right);
+        world.Step(FRAME);
+        x = table.anchoredPosition.x;
+        world.Step(FRAME);
+        Assert.Equal(x, table.anchoredPosition.x);
+        Assert.True(world.SecondsUntilDue() > 0);
+    }
+
     [Fact]
     public void Dragging_the_empty_table_pans_it_with_the_pointer_and_so_do_the_keys()
     {
