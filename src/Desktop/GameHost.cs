@@ -63,6 +63,9 @@ internal sealed class GameHost : IDisposable
     private bool wholeNext = true;
     private bool sizeChanged;
 
+    // The host's clock when a frame was last drawn: the start of the rest that may let the cache go.
+    private double drawnAt;
+
     public GameHost(HostOptions options, string fontPath)
     {
         this.options = options;
@@ -326,6 +329,13 @@ internal sealed class GameHost : IDisposable
         return w;
     }
 
+    /// <summary>Runs the loop for about <paramref name="seconds"/> more of the host's clock; for the benchmarks.</summary>
+    internal int LoopFor(double seconds)
+    {
+        StopAfter = clock.Elapsed.TotalSeconds + seconds;
+        return Loop();
+    }
+
     /// <summary>Runs frames until the window closes, the counted frames are done or <see cref="StopAfter"/>.</summary>
     internal int Loop()
     {
@@ -335,7 +345,7 @@ internal sealed class GameHost : IDisposable
         bool paced = options.Screenshot is null && options.Frames is null;
         bool steered = script is not null || autoplay is not null;
         clock.Start();
-        double last = 0, slept = 0, restFrom = 0;
+        double last = 0, slept = 0;
         bool focused = Raylib.IsWindowFocused(), minimized = Raylib.IsWindowMinimized(), windowEvent = false;
         while (!Raylib.WindowShouldClose() && !w.QuitRequested && clock.Elapsed.TotalSeconds < StopAfter && autoplay?.Finished != true)
         {
@@ -379,7 +389,6 @@ internal sealed class GameHost : IDisposable
             {
                 DrawFrame(shot);
                 windowEvent = false;
-                restFrom = clock.Elapsed.TotalSeconds;
             }
             else
             {
@@ -401,7 +410,7 @@ internal sealed class GameHost : IDisposable
                 }
 
                 double waitFrom = clock.Elapsed.TotalSeconds;
-                double rested = waitFrom - restFrom, wait = Math.Min(idle, StopAfter - waitFrom);
+                double rested = waitFrom - drawnAt, wait = Math.Min(idle, StopAfter - waitFrom);
                 if (idle > 0 && rested >= LongRestSeconds && renderer!.DropCache())
                 {
                     // Nothing was drawn for a while: the cache's memory goes back to the system.
@@ -576,6 +585,7 @@ internal sealed class GameHost : IDisposable
         }
 
         FramesPartial += part is null ? 0 : 1;
+        drawnAt = clock.Elapsed.TotalSeconds;
         wholeNext = false;
         snapshot.Record(w.DrawList);
         if (FramesDrawn++ == 0)

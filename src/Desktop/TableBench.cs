@@ -9,7 +9,8 @@ namespace Desktop;
 /// Big-table figures in a real window: a 1,000-piece board cut from the given picture until its
 /// first frame is shown, the same board reopened from its record, a 200-step drag of one piece
 /// (process CPU seconds and frames a second, frames drawn as fast as they go; beside it the same
-/// with every frame drawn and shown whole), and the resident
+/// with every frame drawn and shown whole; and the same drag by the X server's pointer through
+/// the window's own loop, as a player's drag is), and the resident
 /// memory with the board open. Boards are kept in a folder of its own, removed afterwards.
 /// </summary>
 internal static class TableBench
@@ -44,6 +45,7 @@ internal static class TableBench
             var wholeCpu = new List<double>();
             var wholeFps = new List<double>();
             var wholeStill = new List<double>();
+            var realCpu = new List<double>();
             double oneBoard = 0;
             for (int round = 0; round < ROUNDS; round++)
             {
@@ -73,6 +75,13 @@ internal static class TableBench
                 cpu.Add(seconds);
                 fps.Add(rate);
                 still.Add(StillFrames(host, world));
+
+                // The same drag by the X server's pointer, through the window's own paced loop.
+                if (RealDrag(host, world, table) is var (realSeconds, realFrames, realPartial))
+                {
+                    realCpu.Add(realSeconds);
+                    Console.WriteLine(Engine.Text.Format("  真实指针拖动 {0} 步: 进程 CPU {1:F3} s, 绘制 {2} 帧 (局部 {3})", DRAG_STEPS, realSeconds, realFrames, realPartial));
+                }
 
                 // The same beside it with every frame drawn and shown whole.
                 host.WholeFrames = true;
@@ -111,6 +120,16 @@ internal static class TableBench
                 DRAG_STEPS, Median(cpu), Median(cpu) <= 0.35 ? "达标" : "未达标", Median(fps), Median(fps) >= 60 ? "达标" : "未达标"));
             Console.WriteLine(Engine.Text.Format("  对照: 每帧整屏重画并整屏显示时拖动: 进程 CPU 中位 {0:F3} s, 帧率 中位 {1:F0} (局部 / 整屏 CPU = {2:F2})", Median(wholeCpu), Median(wholeFps), Median(cpu) / Median(wholeCpu)));
             Console.WriteLine(Engine.Text.Format("  对照: 同一桌面不动 {0} 帧: 进程 CPU 中位 {1:F3} s (只画变化的部分, 即什么也不画), 整屏重画 {2:F3} s", DRAG_STEPS, Median(still), Median(wholeStill)));
+            if (realCpu.Count > 0)
+            {
+                Console.WriteLine(Engine.Text.Format("真实指针拖动一块 {0} 步 (xdotool, 每 {1} ms 一步, 窗口自己的循环): 进程 CPU 中位 {2:F3} s  目标 ≤ 0.35 s  {3}",
+                    DRAG_STEPS, REAL_STEP_MS, Median(realCpu), Median(realCpu) <= 0.35 ? "达标" : "未达标"));
+            }
+            else
+            {
+                Console.WriteLine("真实指针拖动: 未测 (没有 xdotool 或窗口)");
+            }
+
             Console.WriteLine(Engine.Text.Format("打开一个 {0} 块拼图时常驻内存 (第一轮拖动后): {1:F0} MB  目标 ≤ 250 MB  {2}", PIECES, oneBoard, oneBoard <= 250 ? "达标" : "未达标"));
             return 0;
         }
@@ -123,11 +142,7 @@ internal static class TableBench
     /// <summary>Presses on a loose piece in view, moves it a step a frame, and lets go; the process's CPU seconds and the frame rate.</summary>
     private static (double Cpu, double Fps) Drag(GameHost host, World world, FreeTable table)
     {
-        var screen = new Vec2(world.Screen.Width, world.Screen.Height);
-        var piece = table.Board!.puzzlePieces
-            .Where(p => !p.isInCorrectPosition && p.Object.ActiveInHierarchy)
-            .OrderBy(p => (ScreenOf(p) - (screen / 2f)).Magnitude)
-            .First();
+        var piece = NearestLoose(world, table);
         var from = ScreenOf(piece);
         var to = from + new Vec2(300f, -200f);
         var process = Process.GetCurrentProcess();
@@ -155,6 +170,84 @@ internal static class TableBench
         double wall = clock.Elapsed.TotalSeconds;
         process.Refresh();
         return ((process.TotalProcessorTime - cpu0).TotalSeconds, (DRAG_STEPS + 1) / wall);
+    }
+
+    /// <summary>Milliseconds between the real pointer's steps: about one a displayed frame.</summary>
+    public const int REAL_STEP_MS = 16;
+
+    /// <summary>
+    /// The drag of <see cref="Drag"/> made by the X server's pointer (one xdotool run that presses,
+    /// moves and lets go), while the window's own loop runs as in play: it sleeps between events
+    /// and draws when they come. The process's CPU seconds over the drag, the frames drawn and how
+    /// many of them in part; null without xdotool or an X window.
+    /// </summary>
+    private static (double Cpu, int Frames, int Partial)? RealDrag(GameHost host, World world, FreeTable table)
+    {
+        if (Desktop.Input.WindowEvents.X11Window == 0)
+        {
+            return null;
+        }
+
+        var piece = NearestLoose(world, table);
+        var from = ScreenOf(piece);
+        var to = from + new Vec2(300f, -200f);
+        string At(Vec2 p) => Engine.Text.Format("{0} {1}", (int)MathF.Round(p.x), (int)MathF.Round(world.Screen.Height - p.y));
+        var steps = new System.Text.StringBuilder();
+        string window = Desktop.Input.WindowEvents.X11Window.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        steps.Append("mousemove --sync --window ").Append(window).Append(' ').Append(At(from)).Append(" sleep 0.3 mousedown 1");
+        for (int i = 1; i <= DRAG_STEPS; i++)
+        {
+            steps.Append(" sleep ").Append((REAL_STEP_MS / 1000.0).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture))
+                .Append(" mousemove --window ").Append(window).Append(' ').Append(At(from + ((to - from) * (i / (float)DRAG_STEPS))));
+        }
+
+        steps.Append(" sleep 0.1 mouseup 1 sleep 0.3");
+        var psi = new ProcessStartInfo("sh", ["-c", "exec xdotool " + steps]) { UseShellExecute = false, RedirectStandardError = true };
+        Process? driver;
+        try
+        {
+            driver = Process.Start(psi);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+
+        if (driver is null)
+        {
+            return null;
+        }
+
+        using (driver)
+        {
+            var process = Process.GetCurrentProcess();
+            process.Refresh();
+            var cpu0 = process.TotalProcessorTime;
+            int drawn = host.FramesDrawn, partial = host.FramesPartial;
+            while (!driver.HasExited)
+            {
+                host.LoopFor(0.05);
+            }
+
+            process.Refresh();
+            double seconds = (process.TotalProcessorTime - cpu0).TotalSeconds;
+            if (driver.ExitCode != 0 || (ScreenOf(piece) - from).Magnitude < 100f)
+            {
+                Console.Error.WriteLine("真实指针拖动没有移动拼图块: " + driver.StandardError.ReadToEnd());
+                return null;
+            }
+
+            return (seconds, host.FramesDrawn - drawn, host.FramesPartial - partial);
+        }
+    }
+
+    private static PuzzlePiece NearestLoose(World world, FreeTable table)
+    {
+        var screen = new Vec2(world.Screen.Width, world.Screen.Height);
+        return table.Board!.puzzlePieces
+            .Where(p => !p.isInCorrectPosition && p.Object.ActiveInHierarchy)
+            .OrderBy(p => (ScreenOf(p) - (screen / 2f)).Magnitude)
+            .First();
     }
 
     /// <summary>The floor under the drag: the same frames with nothing moving (nothing to draw again, or, drawn whole, the cached board copied and the bars drawn over it).</summary>
