@@ -536,7 +536,7 @@ internal sealed class GameHost : IDisposable
 
         Dbg.Mark("cp");
         PixelArea? part = null;
-        if (PartialPresent.Available && !wholeNext && !WholeFrames && renderer.TryDamage(snapshot, w.DrawList, height, out var changed)
+        if (PartialPresent.Available && !wholeNext && !WholeFrames && renderer.TryDamage(snapshot, w.DrawList, height, stable, out var changed)
             && changed.Pixels <= (long)width * height * PARTIAL_SHARE / 100)
         {
             part = changed;
@@ -587,7 +587,7 @@ internal sealed class GameHost : IDisposable
         FramesPartial += part is null ? 0 : 1;
         drawnAt = clock.Elapsed.TotalSeconds;
         wholeNext = false;
-        snapshot.Record(w.DrawList);
+        snapshot.Record(w.DrawList, stable);
         if (FramesDrawn++ == 0)
         {
             FirstFrameUnixMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();

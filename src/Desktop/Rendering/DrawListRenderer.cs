@@ -226,13 +226,14 @@ internal sealed unsafe class DrawListRenderer : IDisposable
     /// Where <paramref name="list"/> draws other pixels than the frame <paramref name="shown"/>
     /// recorded, in whole screen pixels with a margin for filtering and rounding; false when that
     /// is not known (text held back last frame, a text run not yet measurable, another screen).
-    /// Quads whose shader runs on the clock change wherever they are.
+    /// Quads whose shader runs on the clock change wherever they are. <paramref name="prefix"/> is
+    /// the list's <see cref="FrameSnapshot.CommonPrefix"/> with <paramref name="shown"/>.
     /// </summary>
-    public bool TryDamage(FrameSnapshot shown, DrawList list, int renderHeight, out PixelArea area)
+    public bool TryDamage(FrameSnapshot shown, DrawList list, int renderHeight, int prefix, out PixelArea area)
     {
         area = default;
         height = renderHeight;
-        if (DeferredText > 0 || !shown.TryDamage(list, measureText, out var changed))
+        if (DeferredText > 0 || !shown.TryDamage(list, prefix, measureText, out var changed))
         {
             return false;
         }
@@ -267,13 +268,16 @@ internal sealed unsafe class DrawListRenderer : IDisposable
 
     /// <summary>
     /// The cache onto the screen as a plain copy (blending would halve alpha the cache already
-    /// folded in): a framebuffer blit, which the software rasteriser does as a memory copy, or a
-    /// quad without blending where the blit is not to be had.
+    /// folded in): for the whole screen a framebuffer blit, which the software rasteriser does as
+    /// a memory copy; for a part of it, or where the blit is not to be had, a quad without
+    /// blending under the scissor. The rasteriser does a scissored blit through framebuffers of
+    /// its own, each change of them a round of all its threads: a drag's small frames cost a
+    /// sixth more so.
     /// </summary>
     private void CopyCache(int width, int renderHeight)
     {
         Rlgl.DrawRenderBatchActive();
-        if (blitWorks)
+        if (blitWorks && damage is null)
         {
             try
             {

@@ -11,6 +11,9 @@ public sealed class FrameSnapshot
     private int[] textureVersions = new int[256];
     private int[] materialVersions = new int[256];
     private int count = -1;
+
+    // Entries of the arrays that hold a command, recorded or forgotten: cleared when no longer recorded.
+    private int filled;
     private int width, height;
     private Engine.Rgba clear;
 
@@ -49,7 +52,14 @@ public sealed class FrameSnapshot
     /// An empty area when nothing changed. False when the area is not known: nothing recorded,
     /// another screen size or clear colour, or a changed command that cannot be bounded.
     /// </summary>
-    public bool TryDamage(DrawList list, DrawBounds.TextMeasure? text, out Rect area)
+    public bool TryDamage(DrawList list, DrawBounds.TextMeasure? text, out Rect area) => TryDamage(list, CommonPrefix(list), text, out area);
+
+    /// <summary>
+    /// <see cref="TryDamage(DrawList, DrawBounds.TextMeasure?, out Rect)"/> with the
+    /// <see cref="CommonPrefix"/> of the same list, taken since the last record: on a board of a
+    /// thousand pieces the comparison is the larger part of the work.
+    /// </summary>
+    public bool TryDamage(DrawList list, int prefix, DrawBounds.TextMeasure? text, out Rect area)
     {
         area = default;
         if (count < 0 || width != list.ScreenWidth || height != list.ScreenHeight || clear != list.ClearColor)
@@ -58,7 +68,6 @@ public sealed class FrameSnapshot
         }
 
         var now = list.Commands;
-        int prefix = CommonPrefix(list);
         int suffix = 0;
         while (suffix < count - prefix && suffix < now.Length - prefix && Same(now[now.Length - 1 - suffix], count - 1 - suffix))
         {
@@ -110,20 +119,33 @@ public sealed class FrameSnapshot
         return a.Material is null || !MaterialTexturesChanged(a.Material);
     }
 
-    public void Record(DrawList list)
+    public void Record(DrawList list) => Record(list, 0);
+
+    /// <summary>
+    /// Records <paramref name="list"/>, whose first <paramref name="unchanged"/> commands are known
+    /// to be the recorded ones (its <see cref="CommonPrefix"/>, taken since the last record): only
+    /// the rest is copied, as a drag changes only the end of a long list.
+    /// </summary>
+    public void Record(DrawList list, int unchanged)
     {
         var now = list.Commands;
+        unchanged = count < 0 ? 0 : Math.Clamp(unchanged, 0, Math.Min(count, now.Length));
         if (commands.Length < now.Length)
         {
             int n = Math.Max(now.Length, commands.Length * 2);
-            commands = new DrawCommand[n];
-            textureVersions = new int[n];
-            materialVersions = new int[n];
+            Array.Resize(ref commands, n);
+            Array.Resize(ref textureVersions, n);
+            Array.Resize(ref materialVersions, n);
         }
 
-        Array.Clear(commands, 0, Math.Max(0, count));
-        materialTextureVersions.Clear();
-        for (int i = 0; i < now.Length; i++)
+        Array.Clear(commands, unchanged, Math.Max(0, filled - unchanged));
+        if (unchanged == 0)
+        {
+            // Kept otherwise: the unchanged commands' material pictures are at the versions noted.
+            materialTextureVersions.Clear();
+        }
+
+        for (int i = unchanged; i < now.Length; i++)
         {
             commands[i] = now[i];
             commands[i].Object = null; // not drawn; do not keep it alive
@@ -135,7 +157,7 @@ public sealed class FrameSnapshot
             }
         }
 
-        count = now.Length;
+        count = filled = now.Length;
         width = list.ScreenWidth;
         height = list.ScreenHeight;
         clear = list.ClearColor;

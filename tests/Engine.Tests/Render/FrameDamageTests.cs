@@ -91,6 +91,47 @@ public class FrameDamageTests
         }
     }
 
+    // Each frame is recorded twice: whole, and from the prefix it shares with the frame before.
+    // The two records must then judge every later list alike, including a picture of a material
+    // among the unchanged commands that changes after the partial record.
+    [Fact]
+    public void ARecordFromTheCommonPrefixJudgesLaterFramesAsAWholeRecordDoes()
+    {
+        var picture = new Texture(4, 4);
+        var material = new Material("test/flat");
+        material.SetTexture("_Pattern", picture);
+        var shaded = Quad(0, 0, 800, 600) with { Material = material };
+        var frames = new[]
+        {
+            List(shaded, Quad(10, 10, 50, 50), Quad(300, 300, 40, 40), Label(0, 500, 200, 40, "标题")),
+            List(shaded, Quad(10, 10, 50, 50), Quad(310, 305, 40, 40), Label(0, 500, 200, 40, "标题")),
+            List(shaded, Quad(10, 10, 50, 50)),
+            List(shaded, Quad(10, 10, 50, 50), Quad(320, 310, 40, 40), Quad(600, 20, 30, 30), Label(0, 500, 200, 40, "标题")),
+            List(900, 600, Rgba.Black, shaded, Quad(10, 10, 50, 50)),
+        };
+        var whole = new FrameSnapshot();
+        var partial = new FrameSnapshot();
+        for (int i = 0; i < frames.Length; i++)
+        {
+            int prefix = partial.CommonPrefix(frames[i]);
+            Assert.Equal(whole.CommonPrefix(frames[i]), prefix);
+            whole.Record(frames[i]);
+            partial.Record(frames[i], prefix);
+            foreach (var next in frames)
+            {
+                Assert.Equal(whole.CommonPrefix(next), partial.CommonPrefix(next));
+                Assert.Equal(whole.Matches(next), partial.Matches(next));
+                Assert.Equal(whole.TryDamage(next, Wide, out var a), partial.TryDamage(next, Wide, out var b));
+                Assert.Equal(a, b);
+            }
+        }
+
+        // The shaded quad was unchanged in every record after the first; its picture changes now.
+        picture.Apply();
+        Assert.Equal(0, partial.CommonPrefix(frames[^1]));
+        Assert.False(partial.Matches(frames[^1]));
+    }
+
     [Fact]
     public void TheSameListAgainHasNothingToDrawAgain()
     {
