@@ -85,7 +85,12 @@ public sealed class MainMenu : Component
 
         // The menu's buttons poll the pointer whatever covers them: out of the way while the list is up.
         menuPanel?.SetActive(false);
-        Table.FreeTableScene.OpenResumeList(boardsPanel, World, ResumeBoard, () => menuPanel?.SetActive(true));
+        Table.FreeTableScene.OpenResumeList(boardsPanel, World, ResumeBoard, () =>
+        {
+            // A board removed from the list changes the count on the menu's button.
+            menuPanel?.SetActive(true);
+            Refresh();
+        });
     }
 
     /// <summary>Reopens a board in progress: a free board on the big table, a level in its scene, which puts it back.</summary>

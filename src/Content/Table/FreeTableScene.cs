@@ -18,6 +18,7 @@ public static class FreeTableScene
 
     private static readonly Rgba hudColor = new(0.96f, 0.93f, 0.86f, 1f);
     private static readonly Rgba buttonColor = new(0.3f, 0.27f, 0.24f, 1f);
+    private static readonly Rgba removeColor = new(0.5f, 0.2f, 0.17f, 1f);
 
     public static void Build(World world)
     {
@@ -89,7 +90,7 @@ public static class FreeTableScene
         Add("BoxTopButton", "盒盖", 110f, table.ToggleBoxTop);
         Add("GhostButton", "虚影", 110f, table.ToggleGhost);
         Add("FitButton", "适应", 110f, table.Fit);
-        Add("ResumeButton", "继续", 110f, () => OpenResumeList(resume, world, (name, save) => ResumeBoard(world, table, name, save)));
+        Add("ResumeButton", "继续", 110f, () => OpenResumeList(resume, world, (name, save) => ResumeBoard(world, table, name, save), inPlay: table.Keeper?.recordName));
         x += 40f;
         Add("TableMenuButton", "‹ 菜单", 130f, table.Leave);
         table.gridLabel.Rect.anchoredPosition = new Vec2(-880f + 110f + 10f + 60f + 10f + 130f, 0f);
@@ -170,8 +171,12 @@ public static class FreeTableScene
         panel.SetActive(true);
     }
 
-    /// <summary>Lists the boards in progress, free ones and levels; a tap hands one to <paramref name="open"/>.</summary>
-    public static void OpenResumeList(SceneObject panel, World world, Action<string, BoardSave> open, Action? closed = null)
+    /// <summary>
+    /// Lists the boards in progress, free ones and levels; a tap hands one to <paramref name="open"/>.
+    /// Each row but the board in play (<paramref name="inPlay"/>) has a control that removes it, once
+    /// the player confirms: its record and what is kept beside it go; the level progress stays.
+    /// </summary>
+    public static void OpenResumeList(SceneObject panel, World world, Action<string, BoardSave> open, Action? closed = null, string? inPlay = null)
     {
         ClearPanel(panel);
         var boards = BoardSave.List(world.Records, world.Log);
@@ -179,12 +184,18 @@ public static class FreeTableScene
         for (int i = 0; i < Math.Min(boards.Count, 10); i++)
         {
             var (name, save) = boards[i];
+            float y = 290f - (i * 66f);
             string caption = Text.Format("{0}  ·  已归位 {1} / {2}  ·  {3}", save.title, save.home.Count, save.PieceCount, save.savedAt.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture));
-            UiBuild.Button(panel, "Resume_" + i, new Vec2(0f, 290f - (i * 66f)), new Vec2(1300f, 58f), caption, buttonColor, () =>
+            UiBuild.Button(panel, "Resume_" + i, new Vec2(-70f, y), new Vec2(1160f, 58f), caption, buttonColor, () =>
             {
                 panel.SetActive(false);
                 open(name, save);
             });
+            if (name != inPlay)
+            {
+                UiBuild.Button(panel, "Remove_" + i, new Vec2(585f, y), new Vec2(130f, 58f), "删除", removeColor, () =>
+                    ConfirmRemove(panel, world, name, save, () => OpenResumeList(panel, world, open, closed, inPlay)));
+            }
         }
 
         if (boards.Count == 0)
@@ -198,6 +209,23 @@ public static class FreeTableScene
             closed?.Invoke();
         });
         panel.SetActive(true);
+    }
+
+    /// <summary>Asks over the whole list whether to remove a board in progress; either answer lists the boards again.</summary>
+    private static void ConfirmRemove(SceneObject panel, World world, string name, BoardSave save, Action relist)
+    {
+        var size = panel.GetComponent<UiRect>()!.sizeDelta;
+        var cover = UiBuild.Image(panel, "ConfirmRemove", Vec2.Zero, size, new Rgba(0.02f, 0.015f, 0.01f, 0.85f), hitTarget: true).Object;
+        UiBuild.Image(cover, "ConfirmBox", Vec2.Zero, new Vec2(1000f, 300f), new Rgba(0.14f, 0.11f, 0.09f, 1f));
+        UiBuild.Label(cover, "ConfirmText", new Vec2(0f, 70f), new Vec2(940f, 50f), "删除这个进行中的拼图？", 30f, hudColor);
+        UiBuild.Label(cover, "ConfirmTitle", new Vec2(0f, 15f), new Vec2(940f, 40f), save.title, 24f, new Rgba(0.95f, 0.85f, 0.6f, 1f));
+        UiBuild.Button(cover, "ConfirmRemoveButton", new Vec2(-130f, -80f), new Vec2(200f, 64f), "删除", removeColor, () =>
+        {
+            world.Records.Delete(name);
+            world.Log.Info(Text.Format("[进行中的拼图] 已删除 {0} ({1})", name, save.title));
+            relist();
+        });
+        UiBuild.Button(cover, "CancelRemove", new Vec2(130f, -80f), new Vec2(200f, 64f), "取消", buttonColor, relist);
     }
 
     /// <summary>A free board reopens here; a level through the level manager, whose scene puts it back as it was.</summary>

@@ -205,5 +205,62 @@ public sealed class MenuTests : IDisposable
         Assert.Empty(world.Memory!.Of(LogLevel.Error));
     }
 
+    /// <summary>A board in progress written as a board keeper writes one: a free board of 12 pieces, or a level's of 9.</summary>
+    private void Keep(string name, string kind, string title, DateTime savedAt)
+    {
+        var save = new BoardSave
+        {
+            kind = kind,
+            title = title,
+            picturePath = kind == BoardSave.FREE ? "/pictures/a.jpg" : string.Empty,
+            columns = 4,
+            rows = 3,
+            levelID = 1,
+            sceneName = "EasyLevel",
+            moves = 2,
+            savedAt = savedAt,
+            positions = Enumerable.Range(0, kind == BoardSave.FREE ? 24 : 18).Select(i => i * 10f).ToList(),
+            home = [1],
+        };
+        records.Write(name, JsonRecords.ToJson(save));
+    }
+
+    [Fact]
+    public void A_board_in_progress_is_removed_from_the_list_by_tapping_once_the_player_confirms_and_the_level_progress_stays()
+    {
+        Keep("free-a", BoardSave.FREE, "a.jpg · 12 块", new DateTime(2026, 12, 20, 10, 0, 0));
+        Keep("level-1", BoardSave.LEVEL, "第 1 关 · 新手教程", new DateTime(2026, 12, 21, 10, 0, 0));
+        records.WriteAttachment("free-a", BoardPictureCache.KIND, [1, 2, 3]);
+        records.WriteAttachment("level-1", BoardPictureCache.KIND, [4]);
+        LevelManager.Instance!.SaveProgress();
+        var progress = store.Values.ToDictionary();
+        world.Find<MainMenu>()!.Refresh();
+        Assert.Equal("继续拼图 · 2 个", BoardsCaption());
+
+        // Newest first: the free board is the second row. Cancelled, nothing goes.
+        Play.Tap(world, "BoardsButton");
+        Assert.StartsWith("a.jpg", Boards.Caption(world, "Resume_1"), StringComparison.Ordinal);
+        Play.Tap(world, "Remove_1");
+        Assert.Equal("a.jpg · 12 块", Play.TextOf(world, "ConfirmTitle"));
+        Play.Tap(world, "CancelRemove");
+        Assert.Null(world.FindObject("ConfirmRemove"));
+        Assert.Equal(["free-a", "level-1"], records.Names());
+
+        // Confirmed: the record and its picture cache go, the other board and the level progress stay.
+        Play.Tap(world, "Remove_1");
+        Play.Tap(world, "ConfirmRemoveButton");
+        Assert.Equal(["level-1"], records.Names());
+        Assert.Null(records.ReadAttachment("free-a", BoardPictureCache.KIND));
+        Assert.Equal([4], records.ReadAttachment("level-1", BoardPictureCache.KIND));
+        Assert.Equal("进行中的拼图（1）", Play.TextOf(world, "Heading"));
+        Assert.StartsWith("第 1 关", Boards.Caption(world, "Resume_0"), StringComparison.Ordinal);
+        Assert.Null(world.FindObject("Resume_1"));
+        Assert.Equal(progress, store.Values.ToDictionary());
+
+        Play.Tap(world, "CloseResume");
+        Assert.Equal("继续拼图 · 1 个", BoardsCaption());
+        Assert.Empty(world.Memory!.Of(LogLevel.Error));
+    }
+
     private string BoardsCaption() => world.FindObject("BoardsButton")!.Find("Caption")!.GetComponent<Engine.UI.TextLabel>()!.text;
 }

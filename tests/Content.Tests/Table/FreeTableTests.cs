@@ -444,6 +444,38 @@ public sealed class FreeTableTests : IDisposable
         Assert.All(moved, p => Assert.True(p.x >= content.XMin && p.x <= content.XMax && p.y >= content.YMin && p.y <= content.YMax, $"{p} outside {content}"));
     }
 
+    [Fact]
+    public void The_table_list_offers_to_remove_every_board_in_progress_but_the_one_in_play()
+    {
+        var table = Table;
+        void Move()
+        {
+            var piece = table.Board!.puzzlePieces[5];
+            var from = Play.ScreenPointOf(piece.Object);
+            Play.DragAlong(world, from, from + new Vec2(60f, 40f));
+            world.Step(FRAME);
+        }
+
+        Move();
+        string first = table.Keeper!.recordName;
+        ((FixedClock)world.Clock).Now += TimeSpan.FromMinutes(1);
+        table.NewBoard();
+        world.Step(FRAME);
+        Move();
+        string second = table.Keeper!.recordName;
+        Assert.NotEqual(first, second);
+
+        // Newest first: the board in play heads the list without a remove control.
+        Play.Tap(world, "ResumeButton");
+        Assert.Null(world.FindObject("Remove_0"));
+        Play.Tap(world, "Remove_1");
+        Play.Tap(world, "ConfirmRemoveButton");
+        Assert.Equal([second], BoardSave.List(world.Records, world.Log).Select(b => b.Name));
+        Assert.True(world.FindObject("ResumeList")!.ActiveSelf);
+        Assert.Null(world.FindObject("Resume_1"));
+        Assert.Same(table.Board, world.Find<FreeTable>()!.Board);
+    }
+
     /// <summary>Where a point of the pieces' board shows on screen, at the table's zoom as it is now.</summary>
     private Vec2 ScreenOf(PuzzlePiece piece, Vec2 boardPoint)
     {
