@@ -561,8 +561,10 @@ internal sealed class GameHost : IDisposable
                 // The frame as the partial frames left it, then drawn from nothing: the two must match.
                 bool cache = renderer.PrefixCacheEnabled;
                 renderer.PrefixCacheEnabled = false;
+                renderer.LitAreasEnabled = false;
                 renderer.Draw(w.DrawList, height);
                 renderer.PrefixCacheEnabled = cache;
+                renderer.LitAreasEnabled = true;
                 ScreenCapture.SavePng(WholeShotPath(screenshot), width, height);
                 part = null;
             }

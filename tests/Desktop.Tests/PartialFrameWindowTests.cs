@@ -97,6 +97,37 @@ public partial class PartialFrameWindowTests
         }
     }
 
+    /// <summary>Moments of the old-TV effect: the start screen switching on, and a scene change switching off and on over a captured picture.</summary>
+    public static TheoryData<string, string> EffectMoments => new()
+    {
+        { "switch-on, the line", "1.0 end\n" },
+        { "switch-on, the opening", "1.3 end\n" },
+        { "switch-on, nearly open", "1.7 end\n" },
+        { "switch-off over the menu", "2.5 down 932 230\n2.55 up 932 230\n3.2 end\n" },
+        { "switch-on over the next screen", "2.5 down 932 230\n2.55 up 932 230\n5.4 end\n" },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(EffectMoments))]
+    public void TheOldTVEffectDrawnInPartsShowsWhatItsShaderDrawsOverTheWholeScreen(string moment, string script)
+    {
+        // The shader runs only over the lit part of the screen and the black around it is plain:
+        // the check redraws the frame whole with the shader over every pixel.
+        string dir = DesktopProcess.TempDir();
+        string shot = Path.Combine(dir, "shot.png"), path = Path.Combine(dir, "script.txt");
+        File.WriteAllText(path, script);
+        var r = DesktopProcess.Run(["--data-dir", dir, "--window", W + "x" + H, "--frames", "1000000", "--screenshot", shot, "--script", path, "--check-whole"]);
+        Assert.True(r.ExitCode == 0, moment + ": exit " + r.ExitCode + ": " + r.Stderr);
+
+        // Unpaced, the effect's frames are many; drawn whole (as they once were) there would be next to no parts.
+        var m = PartialCount().Match(r.Stdout);
+        Assert.True(m.Success && int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) >= 50, moment + ": " + r.Stdout);
+        var partial = PngImage.Load(shot);
+        var (count, where) = Differences(partial, PngImage.Load(Path.Combine(dir, "shot-whole.png")));
+        Assert.True(count == 0, $"{moment}: {count} pixels differ: {where}");
+        Assert.True(Enumerable.Range(0, H).Any(y => partial[W / 2, y] is var p && Math.Max(p.R, Math.Max(p.G, p.B)) > 60), moment + ": nothing lit down the middle");
+    }
+
     [WindowFact]
     public void InALevelUnderTheWaitingOldTVImageADragIsDrawnInParts()
     {

@@ -39,6 +39,9 @@ internal sealed unsafe class DrawListRenderer : IDisposable
     private int cached;
     private bool clipping;
     private Rect clip;
+
+    // A shader's lit part (GL pixels from the bottom-left), which the scissor is cut to while it draws.
+    private PixelArea? narrow;
     private bool scissorStale = true;
 
     // The part of the screen being drawn again (GL pixels from the bottom-left), or none: all of it.
@@ -240,8 +243,10 @@ internal sealed unsafe class DrawListRenderer : IDisposable
 
         foreach (ref readonly var c in list.Commands)
         {
+            // Where the material says it paints only black, the clock changes nothing.
             if (c.Material is Material m && !m.IsDestroyed && !m.HasFloat(timeParam) && shaders.Get(m.Shader) is { } program
-                && program.Location(timeParam) >= 0 && !program.InvisibleFor(m) && DrawBounds.TryGet(c, null, out var r))
+                && program.Location(timeParam) >= 0 && !program.InvisibleFor(m) && !program.BlackFor(m)
+                && ((LitAreasEnabled && DrawBounds.TryLit(c, out var r)) || DrawBounds.TryGet(c, null, out r)))
             {
                 changed = DrawBounds.Union(changed, r);
             }
@@ -464,7 +469,7 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         }
 
         Rlgl.DrawRenderBatchActive();
-        if (on || damage is not null)
+        if (on || damage is not null || narrow is not null)
         {
             // The scissor counts from the bottom-left, like the engine.
             int x0 = 0, y0 = 0, x1 = int.MaxValue, y1 = int.MaxValue;
@@ -474,10 +479,13 @@ internal sealed unsafe class DrawListRenderer : IDisposable
                 (x1, y1) = ((int)MathF.Ceiling(r.XMax), (int)MathF.Ceiling(r.YMax));
             }
 
-            if (damage is PixelArea d)
+            foreach (var cut in (ReadOnlySpan<PixelArea?>)[damage, narrow])
             {
-                (x0, y0) = (Math.Max(x0, d.X), Math.Max(y0, d.Y));
-                (x1, y1) = (Math.Min(x1, d.X + d.Width), Math.Min(y1, d.Y + d.Height));
+                if (cut is PixelArea d)
+                {
+                    (x0, y0) = (Math.Max(x0, d.X), Math.Max(y0, d.Y));
+                    (x1, y1) = (Math.Min(x1, d.X + d.Width), Math.Min(y1, d.Y + d.Height));
+                }
             }
 
             Rlgl.EnableScissorTest();
@@ -534,6 +542,20 @@ internal sealed unsafe class DrawListRenderer : IDisposable
             return;
         }
 
+        // Outside the part the material says is lit the shader paints only black: plain quads
+        // there, and the shader run over the lit part alone.
+        PixelArea? lit = null;
+        if (LitAreasEnabled && DrawBounds.TryLit(c, out var litRect))
+        {
+            var area = PixelArea.Around(litRect, 0, int.MaxValue, int.MaxValue);
+            if (DrawBlackAround(c, area, color.A))
+            {
+                return;
+            }
+
+            lit = area;
+        }
+
         // A shader samples its quad's texture by that texture's own coordinates: no atlas page.
         uint id = Rlgl.GetTextureIdDefault();
         float tw = 1, th = 1;
@@ -549,11 +571,66 @@ internal sealed unsafe class DrawListRenderer : IDisposable
 
         // Uniform writes take effect at once, so what was batched before goes first.
         Rlgl.DrawRenderBatchActive();
+        if (lit is not null)
+        {
+            narrow = lit;
+            scissorStale = true;
+            SetClip(clipping, clip);
+        }
+
         Raylib.BeginShaderMode(program.Shader);
         Bind(program, c.Material!);
         Quads.Draw(id, tw, th, src, tl, tr, br, bl, color);
         Raylib.EndShaderMode();
+        if (lit is not null)
+        {
+            narrow = null;
+            scissorStale = true;
+            SetClip(clipping, clip);
+        }
     }
+
+    /// <summary>
+    /// Paints a shader quad black (at <paramref name="alpha"/>) around its lit part, whole pixels
+    /// of the screen: the bands below, above, left and right of it. True when nothing of the quad
+    /// is lit, so that the black is all there is.
+    /// </summary>
+    private bool DrawBlackAround(in DrawCommand c, PixelArea lit, byte alpha)
+    {
+        var q = c.Rect;
+        var black = new Color((byte)0, (byte)0, (byte)0, alpha);
+        if (lit.IsEmpty)
+        {
+            Band(q.XMin, q.YMin, q.XMax, q.YMax);
+            return true;
+        }
+
+        float x0 = MathF.Max(q.XMin, lit.X), y0 = MathF.Max(q.YMin, lit.Y);
+        float x1 = MathF.Min(q.XMax, lit.X + lit.Width), y1 = MathF.Min(q.YMax, lit.Y + lit.Height);
+        Band(q.XMin, q.YMin, q.XMax, y0);
+        Band(q.XMin, y1, q.XMax, q.YMax);
+        Band(q.XMin, y0, x0, y1);
+        Band(x1, y0, q.XMax, y1);
+        return false;
+
+        void Band(float xMin, float yMin, float xMax, float yMax)
+        {
+            if (xMax <= xMin || yMax <= yMin)
+            {
+                return;
+            }
+
+            Quads.Corners(ToWindow(Rect.FromMinMax(xMin, yMin, xMax, yMax)), Vector2.Zero, 0f, out var tl, out var tr, out var br, out var bl);
+            var (white, whiteHeight, patch) = atlas.White(Quads.LastTexture);
+            Quads.Draw(white, AtlasPages.PAGE_SIZE, whiteHeight, patch, tl, tr, br, bl, black);
+        }
+    }
+
+    /// <summary>
+    /// Set to run a shader over its whole quad even where its material says it paints only black
+    /// (the comparison the lit parts are checked against).
+    /// </summary>
+    public bool LitAreasEnabled { get; set; } = true;
 
     /// <summary>
     /// True when the quad after an outline is its opaque picture at the same place: the outline's

@@ -52,6 +52,33 @@ public static class DrawBounds
         return true;
     }
 
+    /// <summary>
+    /// Where a shader quad can paint anything but black (<see cref="Material.LitArea"/>), in
+    /// screen pixels, inside its rectangle and clip; empty when it paints only black. False when
+    /// its material does not say, or the quad is turned, mirrored or shows a picture (its unit
+    /// square is then not its shader's).
+    /// </summary>
+    public static bool TryLit(in DrawCommand c, out Rect lit)
+    {
+        lit = default;
+        var q = c.Rect;
+        if (c.Kind != DrawKind.Quad || c.Angle != 0f || c.Texture is not null || !(q.width > 0f && q.height > 0f)
+            || c.Material is not { IsDestroyed: false, LitArea: { } area } m || area(m, q.Size) is not Rect u)
+        {
+            return false;
+        }
+
+        lit = IsEmpty(u)
+            ? new Rect(q.x, q.y, 0, 0)
+            : Rect.Intersect(Rect.FromMinMax(q.x + (u.XMin * q.width), q.y + (u.YMin * q.height), q.x + (u.XMax * q.width), q.y + (u.YMax * q.height)), q);
+        if (c.Clipped)
+        {
+            lit = Rect.Intersect(lit, c.Clip);
+        }
+
+        return true;
+    }
+
     /// <summary>The bounds of <paramref name="r"/> turned counter-clockwise by <paramref name="degrees"/> about <paramref name="pivot"/>.</summary>
     public static Rect Turned(Rect r, Vec2 pivot, float degrees)
     {

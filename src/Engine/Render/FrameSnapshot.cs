@@ -10,6 +10,10 @@ public sealed class FrameSnapshot
     private DrawCommand[] commands = new DrawCommand[256];
     private int[] textureVersions = new int[256];
     private int[] materialVersions = new int[256];
+
+    // Where each recorded shader quad could paint anything but black, when its material says.
+    private Rect[] lit = new Rect[256];
+    private bool[] hasLit = new bool[256];
     private int count = -1;
 
     // Entries of the arrays that hold a command, recorded or forgotten: cleared when no longer recorded.
@@ -49,6 +53,8 @@ public sealed class FrameSnapshot
     /// bounds of the commands between the longest common start and end of the two lists, the
     /// recorded ones and the new ones (a command moved or changed leaves its old place and takes
     /// a new one; what lies outside those areas is drawn by the same commands in the same order).
+    /// A shader quad whose material values alone changed, and which says where it paints anything
+    /// but black (<see cref="DrawBounds.TryLit"/>) then and now, adds only those two lit parts.
     /// An empty area when nothing changed. False when the area is not known: nothing recorded,
     /// another screen size or clear colour, or a changed command that cannot be bounded.
     /// </summary>
@@ -68,8 +74,14 @@ public sealed class FrameSnapshot
         }
 
         var now = list.Commands;
+        while (prefix < count && prefix < now.Length && (Same(now[prefix], prefix) || LitChanged(now[prefix], prefix, ref area)))
+        {
+            prefix++;
+        }
+
         int suffix = 0;
-        while (suffix < count - prefix && suffix < now.Length - prefix && Same(now[now.Length - 1 - suffix], count - 1 - suffix))
+        while (suffix < count - prefix && suffix < now.Length - prefix
+            && (Same(now[now.Length - 1 - suffix], count - 1 - suffix) || LitChanged(now[now.Length - 1 - suffix], count - 1 - suffix, ref area)))
         {
             suffix++;
         }
@@ -97,7 +109,38 @@ public sealed class FrameSnapshot
         return true;
     }
 
+    /// <summary>
+    /// True when <paramref name="a"/> is the recorded command <paramref name="i"/> with other
+    /// material values, lit where known then and now: the two lit parts are added to <paramref name="area"/>.
+    /// </summary>
+    private bool LitChanged(in DrawCommand a, int i, ref Rect area)
+    {
+        if (!hasLit[i] || !SameFields(a, i) || (a.Texture?.Version ?? 0) != textureVersions[i] || !DrawBounds.TryLit(a, out var r))
+        {
+            return false;
+        }
+
+        area = DrawBounds.Union(area, DrawBounds.Union(lit[i], r));
+        return true;
+    }
+
     private bool Same(in DrawCommand a, int i)
+    {
+        if (!SameFields(a, i))
+        {
+            return false;
+        }
+
+        if ((a.Texture?.Version ?? 0) != textureVersions[i] || (a.Material?.Version ?? 0) != materialVersions[i])
+        {
+            return false;
+        }
+
+        // Material textures are drawn too.
+        return a.Material is null || !MaterialTexturesChanged(a.Material);
+    }
+
+    private bool SameFields(in DrawCommand a, int i)
     {
         ref readonly var b = ref commands[i];
         if (a.Kind != b.Kind || a.Rect != b.Rect || a.Color != b.Color || a.Alpha != b.Alpha
@@ -110,13 +153,7 @@ public sealed class FrameSnapshot
             return false;
         }
 
-        if ((a.Texture?.Version ?? 0) != textureVersions[i] || (a.Material?.Version ?? 0) != materialVersions[i])
-        {
-            return false;
-        }
-
-        // Material textures are drawn too.
-        return a.Material is null || !MaterialTexturesChanged(a.Material);
+        return true;
     }
 
     public void Record(DrawList list) => Record(list, 0);
@@ -136,6 +173,8 @@ public sealed class FrameSnapshot
             Array.Resize(ref commands, n);
             Array.Resize(ref textureVersions, n);
             Array.Resize(ref materialVersions, n);
+            Array.Resize(ref lit, n);
+            Array.Resize(ref hasLit, n);
         }
 
         Array.Clear(commands, unchanged, Math.Max(0, filled - unchanged));
@@ -151,6 +190,7 @@ public sealed class FrameSnapshot
             commands[i].Object = null; // not drawn; do not keep it alive
             textureVersions[i] = now[i].Texture?.Version ?? 0;
             materialVersions[i] = now[i].Material?.Version ?? 0;
+            hasLit[i] = DrawBounds.TryLit(now[i], out lit[i]);
             if (now[i].Material is Material m)
             {
                 RecordMaterialTextures(m);

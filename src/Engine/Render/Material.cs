@@ -38,12 +38,24 @@ public sealed class Material
         {
             textures[p.Key] = p.Value;
         }
+
+        LitArea = source.LitArea;
     }
 
     /// <summary>The shader's name; the host maps it to the program it loaded.</summary>
     public string Shader { get; }
 
     public string Name { get; set; }
+
+    /// <summary>
+    /// Where on a quad without a picture the shader can paint anything but plain black, for the
+    /// material's values: given the quad's size in screen pixels, the part of the quad's unit
+    /// square (x right, y up) outside which the shader paints black at the tint's alpha; an empty
+    /// one when it paints only that black. Null (or no function) when it may paint anything
+    /// anywhere, or nothing at all. A host can then draw the black as plain quads, run the shader
+    /// over the lit part alone, and redraw only what the lit part changed.
+    /// </summary>
+    public Func<Material, Vec2, Rect?>? LitArea { get; set; }
 
     /// <summary>Moves whenever a parameter is written, so the host can skip unchanged uniforms.</summary>
     public int Version { get; private set; }

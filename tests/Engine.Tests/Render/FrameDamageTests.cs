@@ -234,4 +234,94 @@ public class FrameDamageTests
 
         Assert.False(shown.TryDamage(next, Wide, out _));
     }
+
+    // A material that says it lights the middle of its quad, as wide as its "_Open" parameter
+    // across, or nothing when it is 0; it says nothing when "_Open" is negative.
+    private static Material Opening(float open)
+    {
+        var m = new Material("Opening")
+        {
+            LitArea = static (m, size) =>
+            {
+                float o = m.GetFloat("_Open");
+                return o < 0 ? null : o == 0 ? new Rect(0.5f, 0.5f, 0, 0) : new Rect(0.5f - (o / 2), 0.25f, o, 0.5f);
+            },
+        };
+        m.SetFloat("_Open", open);
+        return m;
+    }
+
+    private static DrawCommand Screen(Material m) => Quad(0, 0, 800, 600) with { Material = m };
+
+    [Theory]
+    [InlineData("narrower", 0.5f, 0.25f, 200f, 150f, 400f, 300f)] // the old lit part holds the new one
+    [InlineData("wider", 0.5f, 0.75f, 100f, 150f, 600f, 300f)]
+    [InlineData("from black", 0f, 0.25f, 300f, 150f, 200f, 300f)] // black then: only the new lit part
+    [InlineData("to no statement", 0.5f, -1f, 0f, 0f, 800f, 600f)] // the material no longer says: all of the quad
+    [InlineData("from no statement", -1f, 0.5f, 0f, 0f, 800f, 600f)]
+    public void AShaderQuadWhoseValuesChangedDamagesOnlyItsOldAndNewLitParts(string change, float before, float after, float x, float y, float w, float h)
+    {
+        var m = Opening(before);
+        var list = List(Quad(0, 0, 800, 600), Quad(10, 10, 50, 50), Screen(m));
+        var shown = Shown(list);
+        m.SetFloat("_Open", after);
+
+        Assert.True(shown.TryDamage(list, null, out var area), change);
+        Assert.Equal(new Rect(x, y, w, h), area);
+    }
+
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("turned")]
+    [InlineData("with a picture")]
+    [InlineData("another material")]
+    public void AShaderQuadThatMovedTurnedOrIsNotItsShadersOwnDamagesAllItCovers(string change)
+    {
+        var m = Opening(0.5f);
+        var shown = Shown(List(Quad(0, 0, 800, 600), Screen(m)));
+        m.SetFloat("_Open", 0.25f);
+        var now = change switch
+        {
+            "moved" => Screen(m) with { Rect = new Rect(0, 0, 800, 590) },
+            "turned" => Screen(m) with { Angle = 90f, Pivot = new Vec2(400, 300) },
+            "with a picture" => Screen(m) with { Texture = new Texture(2, 2) },
+            _ => Screen(Opening(0.25f)),
+        };
+
+        Assert.True(shown.TryDamage(List(Quad(0, 0, 800, 600), now), null, out var area));
+        Assert.True(area.width >= 590f && area.height >= 590f, change + ": " + area);
+    }
+
+    [Fact]
+    public void AChangeBeneathAShaderQuadStillDamagesItsOwnArea()
+    {
+        var m = Opening(0.25f);
+        var shown = Shown(List(Quad(0, 0, 800, 600), Quad(10, 10, 50, 50), Screen(m)));
+        m.SetFloat("_Open", 0.5f);
+
+        Assert.True(shown.TryDamage(List(Quad(0, 0, 800, 600), Quad(20, 10, 50, 50), Screen(m)), null, out var area));
+        Assert.Equal(Rect.FromMinMax(10, 10, 600, 450), area);
+    }
+
+    [Theory]
+    [InlineData(false, 200f, 150f, 400f, 300f)]
+    [InlineData(true, 300f, 150f, 100f, 300f)]
+    public void ALitPartIsCutToItsQuadAndClip(bool clipped, float x, float y, float w, float h)
+    {
+        var c = Screen(Opening(0.5f)) with { Clipped = clipped, Clip = new Rect(300, 0, 100, 600) };
+
+        Assert.True(DrawBounds.TryLit(c, out var lit));
+        Assert.Equal(new Rect(x, y, w, h), lit);
+        Assert.False(DrawBounds.TryLit(Quad(0, 0, 800, 600), out _));
+        Assert.False(DrawBounds.TryLit(Screen(Opening(-1f)), out _));
+    }
+
+    [Fact]
+    public void ACopiedMaterialSaysWhereItIsLitAsItsSourceDoes()
+    {
+        var copy = Opening(0.5f).Copy();
+
+        Assert.True(DrawBounds.TryLit(Screen(copy), out var lit));
+        Assert.Equal(new Rect(200, 150, 400, 300), lit);
+    }
 }
