@@ -164,8 +164,11 @@ public class LevelShapeWindowTests
         }
 
         // What shows, once the opening switch-on is over: the buttons' own colours where the layout puts them.
-        string shot = Path.Combine(DesktopProcess.TempDir(), "hud.png");
-        var run = DesktopProcess.Run(["--data-dir", DesktopProcess.TempDir(), "--scene", "EasyLevel", "--window", Engine.Text.Format("{0}x{1}", width, height), "--screenshot", shot, "--frames", "600"]);
+        // Timed in seconds: the switch-on's frames cost little, and a count of frames can end inside it.
+        string dir = DesktopProcess.TempDir();
+        string shot = Path.Combine(dir, "hud.png"), script = Path.Combine(dir, "script.txt");
+        File.WriteAllText(script, "3 end\n");
+        var run = DesktopProcess.Run(["--data-dir", dir, "--scene", "EasyLevel", "--window", Engine.Text.Format("{0}x{1}", width, height), "--screenshot", shot, "--frames", "1000000", "--script", script]);
         Assert.Equal(0, run.ExitCode);
         var image = PngImage.Load(shot);
         Assert.Equal((width, height), (image.Width, image.Height));
