@@ -38,6 +38,7 @@ public sealed class LevelPlay : Component
 
     /// <summary>The HUD's reshuffle: off while a result panel is up, which offers its own retry.</summary>
     public UiButton? replayButton;
+    public UiButton? hintButton;
 
     public int levelID;
     public int targetScore = 1000;
@@ -270,9 +271,22 @@ public sealed class LevelPlay : Component
             Fail();
         }
 
-        if (replayButton is not null && replayButton.interactable == panelShown)
+        // With a result panel up, its own buttons are the way on: the board's are out of use, and look it.
+        Usable(replayButton, !panelShown);
+        Usable(hintButton, !panelShown);
+    }
+
+    private static void Usable(UiButton? button, bool usable)
+    {
+        if (button is null || button.interactable == usable)
         {
-            replayButton.interactable = !panelShown;
+            return;
+        }
+
+        button.interactable = usable;
+        if (button.Object.Find("Caption")?.GetComponent<TextLabel>() is { } caption)
+        {
+            caption.color = caption.color.WithAlpha(usable ? 1f : 0.45f);
         }
     }
 

@@ -181,6 +181,7 @@ public static class PuzzleScene
         var keeper = KeepInProgress(world, boardObject, board, play, layout, levelID, title);
         var hint = UiBuild.Button(root, "HintButton", new Vec2(430f, -480f), LevelScreen.ButtonSize, "提示", new Rgba(0.2f, 0.45f, 0.75f, 1f), play.UseHint);
         play.hintCaption = hint.Object.Find("Caption")!.GetComponent<TextLabel>();
+        play.hintButton = hint;
         LevelScreenLayout? screen = null;
         void Replay()
         {

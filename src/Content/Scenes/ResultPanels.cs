@@ -106,29 +106,44 @@ public sealed class ResultPanels
     }
 
     /// <summary>The pause panel: a dimmed screen that keeps the board from the pointer, and four ways on.</summary>
-    public static SceneObject PausePanel(World world, LevelPlay play, Action restart)
-    {
-        var canvas = UiBuild.OverlayCanvas(world, "PauseCanvas", PAUSE_ORDER).Object;
-        var dim = UiBuild.Panel(canvas, "PausePanel", Vec2.Zero, Vec2.Zero, new Rgba(0f, 0f, 0f, 0.55f));
-        dim.Rect.Stretch();
-        var box = Panel(dim.Object, "PauseBox", Vec2.Zero, new Vec2(600f, 600f));
-        UiBuild.Label(box, "PauseTitle", new Vec2(0f, 220f), new Vec2(560f, 80f), "暂停", 60f, gold);
-        var entries = new (string Name, string Caption, Rgba Color, Action Run)[]
-        {
+    public static SceneObject PausePanel(World world, LevelPlay play, Action restart) =>
+        PauseDialog(world, "PauseCanvas", "PausePanel",
+        [
             ("ResumeButton", "继续", green, () => play.SetPaused(false)),
             ("RestartButton", "重新开始", orange, restart),
             ("PauseLevelSelectButton", "选择关卡", blue, () => play.LeaveFor(LevelSelectScene.NAME)),
             ("PauseMenuButton", "主菜单", blue, () => play.LeaveFor(MainMenuScene.NAME)),
-        };
+        ]);
+
+    /// <summary>
+    /// A hidden pause panel on a canvas of its own over everything: the screen dimmed, "暂停" and a
+    /// column of buttons (the first is the way back, green in the level's). Returned is what to show.
+    /// </summary>
+    public static SceneObject PauseDialog(World world, string canvasName, string name, (string Name, string Caption, Rgba Color, Action Run)[] entries)
+    {
+        var canvas = UiBuild.OverlayCanvas(world, canvasName, PAUSE_ORDER).Object;
+        var dim = UiBuild.Panel(canvas, name, Vec2.Zero, Vec2.Zero, new Rgba(0f, 0f, 0f, 0.55f));
+        dim.Rect.Stretch();
+        var box = Panel(dim.Object, name + "Box", Vec2.Zero, new Vec2(600f, 200f + (entries.Length * 100f)));
+        float top = 50f * entries.Length;
+        UiBuild.Label(box, name + "Title", new Vec2(0f, top + 20f), new Vec2(560f, 80f), "暂停", 60f, gold);
         for (int i = 0; i < entries.Length; i++)
         {
             var e = entries[i];
-            UiBuild.Button(box, e.Name, new Vec2(0f, 100f - (i * 100f)), new Vec2(420f, 80f), e.Caption, e.Color, e.Run);
+            UiBuild.Button(box, e.Name, new Vec2(0f, top - 100f - (i * 100f)), new Vec2(420f, 80f), e.Caption, e.Color, e.Run);
         }
 
         dim.Object.SetActive(false);
         return dim.Object;
     }
+
+    /// <summary>The table's pause: back to the table, or to the main menu.</summary>
+    public static SceneObject TablePause(World world, Action resume, Action menu) =>
+        PauseDialog(world, "TablePauseCanvas", "TablePause",
+        [
+            ("TableResumeButton", "继续", green, resume),
+            ("TablePauseMenuButton", "主菜单", blue, menu),
+        ]);
 
     private static SceneObject Panel(SceneObject parent, string name, Vec2 at, Vec2 size) =>
         UiBuild.Panel(parent, name, at, size, panelColor, new Engine.Render.Picture(UiBuild.PanelTexture((int)size.x, (int)size.y, 32f), "Panel")).Object;

@@ -30,8 +30,11 @@ public sealed class FreeTable : Component
     public TextLabel? messageLabel;
     public TextLabel? bannerLabel;
 
-    /// <summary>Panels over the table (the picker, the boards in progress): Esc closes an open one before it leaves the table.</summary>
+    /// <summary>Panels over the table (the picker, the boards in progress, the pause): Esc closes an open one.</summary>
     public readonly List<SceneObject> panels = new();
+
+    /// <summary>What Esc opens when no panel is open: back to the table or to the menu. Without one Esc leaves at once.</summary>
+    public SceneObject? pausePanel;
 
     /// <summary>The piece count the player asked for; the grid makes it fit the picture.</summary>
     public int wish = 100;
@@ -331,6 +334,10 @@ public sealed class FreeTable : Component
             if (open is not null)
             {
                 open.SetActive(false);
+            }
+            else if (pausePanel is not null)
+            {
+                pausePanel.SetActive(true);
             }
             else
             {

@@ -73,6 +73,8 @@ public static class FreeTableScene
         var resume = BuildPanel(hud, "ResumeList");
         table.panels.Add(picker);
         table.panels.Add(resume);
+        table.pausePanel = ResultPanels.TablePause(world, () => table.pausePanel!.SetActive(false), table.Leave);
+        table.panels.Add(table.pausePanel);
         float x = -880f;
         void Add(string name, string caption, float width, Action click)
         {

@@ -155,6 +155,8 @@ public sealed class LevelSceneTests : IDisposable
         var board = world.Find<PuzzleManager>()!;
         var play = world.Find<LevelPlay>()!;
         Assert.Equal(1, play.levelID);
+        var boardButtons = new[] { "HintButton", "ReplayButton" }.Select(n => world.FindObject(n)!.GetComponent<UiButton>()!).ToList();
+        Assert.All(boardButtons, b => Assert.True(b.IsInteractable, b.Name));
         SolveByDragging(board);
         world.Step(FRAME);
 
@@ -173,6 +175,13 @@ public sealed class LevelSceneTests : IDisposable
 
         // The result shows in the complete panel, filled from the level's record.
         Play.Until(world, () => Boards.Label(world, "CompleteTitle") == "关卡 1 完成！", what: "the complete panel");
+
+        // Beside the panel the board's own buttons are out of use, and look it: a tap on the hint takes none.
+        Assert.All(boardButtons, b => Assert.False(b.IsInteractable, b.Name));
+        Assert.All(boardButtons, b => Assert.True(b.Object.Find("Caption")!.GetComponent<TextLabel>()!.color.a < 0.5f, b.Name));
+        int hints = play.HintsUsed;
+        Play.Tap(world, "HintButton");
+        Assert.Equal(hints, play.HintsUsed);
         Assert.Equal(Text.Format("分数: {0}", level.bestScore), Boards.Label(world, "ScoreText"));
         Assert.Equal(Text.Format("星星: {0}/3", level.starsEarned), Boards.Label(world, "StarsText"));
         Assert.StartsWith("金币 +" + level.coinReward, Boards.Label(world, "CoinsText"), StringComparison.Ordinal);

@@ -816,6 +816,29 @@ public sealed class FreeTableTests : IDisposable
         Assert.True(camera.Zoom > before.Item4, camera.Zoom.ToString());
     }
 
+    [Fact]
+    public void Esc_on_the_table_opens_the_pause_which_goes_back_to_the_table_or_to_the_menu()
+    {
+        var table = Table;
+        Press(Engine.Input.Key.Escape, 1);
+        Assert.Equal(FreeTableScene.NAME, world.Scenes.ActiveSceneName);
+        Assert.True(Play.Named(world, "TablePause").ActiveSelf);
+
+        // The table's keys wait while it is up; Esc, like 继续, goes back to the table.
+        Press(Engine.Input.Key.E, 1);
+        Assert.False(table.EdgesOnly);
+        Press(Engine.Input.Key.Escape, 1);
+        Assert.False(world.FindObject("TablePause")!.ActiveSelf);
+        Press(Engine.Input.Key.Escape, 1);
+        Play.Tap(world, "TableResumeButton");
+        Assert.False(world.FindObject("TablePause")!.ActiveSelf);
+        Assert.Equal(FreeTableScene.NAME, world.Scenes.ActiveSceneName);
+
+        Press(Engine.Input.Key.Escape, 1);
+        Play.Tap(world, "TablePauseMenuButton");
+        Play.Until(world, () => world.Scenes.ActiveSceneName == Content.Scenes.MainMenuScene.NAME, what: "the main menu");
+    }
+
     /// <summary>Steps frames until another board is in play; the world is left just after the frame that placed (and drew) it.</summary>
     private PuzzleManager StepUntilPlaced(PuzzleManager? old)
     {
