@@ -77,7 +77,7 @@ public sealed class NavigationTests : IDisposable
     }
 
     [Fact]
-    public void EscapeOnTheBigTableLeavesThePathBoxThenClosesThePickerThenLeadsBackToTheMenu()
+    public void EscapeOnTheBigTableLeavesThePathBoxThenClosesThePickerThenPausesTheTableWhosePauseLeadsBackToTheMenu()
     {
         Through("FreePlayButton", FreePlayScene.NAME);
         Through("BigTable", FreeTableScene.NAME);
@@ -104,11 +104,13 @@ public sealed class NavigationTests : IDisposable
         Assert.False(Service.IsChangingScene);
         Assert.Equal(FreeTableScene.NAME, world.Scenes.ActiveSceneName);
 
-        world.Input.QueueTextKey(Engine.Input.Key.Escape);
-        world.Input.QueueKeyDown(Engine.Input.Key.Escape);
+        // With nothing open, Esc pauses the table; its 主菜单 switches off to the menu.
+        Escape();
+        Assert.True(Play.Named(world, "TablePause").ActiveSelf);
+        Assert.False(Service.IsChangingScene);
+        Play.Tap(world, "TablePauseMenuButton");
         world.Step(Play.FRAME);
-        world.Step(Play.FRAME);
-        Assert.True(Service.IsChangingScene, "no switch-off after Esc");
+        Assert.True(Service.IsChangingScene, "no switch-off after 主菜单");
         Play.Until(world, () => world.Scenes.ActiveSceneName == MainMenuScene.NAME, what: "the menu");
     }
 
