@@ -178,10 +178,16 @@ public sealed class FrameSnapshot
         }
 
         Array.Clear(commands, unchanged, Math.Max(0, filled - unchanged));
-        if (unchanged == 0)
+
+        // Noted again for every command, so that pictures no longer drawn (a screen captured for
+        // each scene change) are not held; the unchanged commands' are at the versions compared.
+        materialTextureVersions.Clear();
+        for (int i = 0; i < unchanged; i++)
         {
-            // Kept otherwise: the unchanged commands' material pictures are at the versions noted.
-            materialTextureVersions.Clear();
+            if (now[i].Material is Material m)
+            {
+                RecordMaterialTextures(m);
+            }
         }
 
         for (int i = unchanged; i < now.Length; i++)

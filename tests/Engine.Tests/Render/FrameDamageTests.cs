@@ -132,6 +132,36 @@ public class FrameDamageTests
         Assert.False(partial.Matches(frames[^1]));
     }
 
+    // Each scene change shows a new captured screen through the effect's material, under the same
+    // first commands: a record from the common prefix must let the old captures go.
+    [Fact]
+    public void RecordsFromTheCommonPrefixHoldNoPictureTheyNoLongerDraw()
+    {
+        var snapshot = new FrameSnapshot();
+        var material = new Material("test/flat");
+        var back = Quad(0, 0, 800, 600);
+        var first = RecordWithCapture(snapshot, material, back);
+        for (int i = 0; i < 3; i++)
+        {
+            RecordWithCapture(snapshot, material, back);
+        }
+
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(first.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference RecordWithCapture(FrameSnapshot snapshot, Material material, DrawCommand back)
+    {
+        var capture = new Texture(4, 4);
+        material.SetTexture("_Screen", capture);
+        var list = List(back, Quad(0, 0, 800, 600) with { Material = material });
+        snapshot.Record(list, snapshot.CommonPrefix(list));
+        return new WeakReference(capture);
+    }
+
     [Fact]
     public void TheSameListAgainHasNothingToDrawAgain()
     {
