@@ -231,6 +231,26 @@ public class ShaderDirectiveTests
         Assert.Equal(invisible, program.InvisibleFor(m));
     }
 
+    [Theory]
+    [InlineData("#version 330\n//! variant CAPTURED with _MainTex\nvoid main() {}\n", "CAPTURED", "_MainTex")]
+    [InlineData("#version 330\n  //!variant LIT   with _Pic  \n", "LIT", "_Pic")]
+    [InlineData("#version 330\n// variant CAPTURED with _MainTex\n", null, null)] // a plain comment
+    [InlineData("#version 330\n//! variant CAPTURED _MainTex\n", null, null)]
+    public void AVariantLineNamesItsDefineAndTheTextureThatPicksIt(string fragment, string? define, string? texture)
+    {
+        var variant = ShaderLibrary.VariantOf(fragment);
+
+        Assert.Equal(define is null ? null : (define, texture!), variant);
+    }
+
+    [Theory]
+    [InlineData("#version 330\nvoid main() {}\n", "#version 330\n#define CAPTURED\nvoid main() {}\n")]
+    [InlineData("#version 330", "#version 330\n#define CAPTURED\n")]
+    public void TheVariantIsDefinedRightAfterTheVersionLine(string fragment, string expected)
+    {
+        Assert.Equal(expected, ShaderLibrary.WithDefine(fragment, "CAPTURED"));
+    }
+
     [Fact]
     public void BlackWhenLinesAreReadApartFromInvisibleWhenLines()
     {

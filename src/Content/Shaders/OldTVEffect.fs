@@ -7,6 +7,7 @@
 // (a 1 x 1 default texture) the opening lets the live screen beneath show through instead.
 //! invisible-when _Progress <= 0
 //! black-when _Progress >= 1
+//! variant CAPTURED with _MainTex
 in vec2 fragTexCoord;
 in vec4 fragColor;
 
@@ -81,7 +82,12 @@ void main()
     float dist = length(max(abs(c) - vec2(halfW, halfH), 0.0) / vec2(1.0, 0.5));
     float glow = white * fade * exp(-dist * dist / 0.00015) * (1.0 - inside);
 
-    bool captured = textureSize(_MainTex, 0).x > 1;
+    // The host compiles a program for each way (see the variant line above), so that neither pays for the other.
+#ifdef CAPTURED
+    const bool captured = true;
+#else
+    const bool captured = false;
+#endif
 
     // Outside the opening and its glow the tube is dark: most of the screen once the picture has
     // narrowed, and on software rendering the cost of a switch-off frame is these pixels.

@@ -510,7 +510,7 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         }
 
         Quads.Corners(ToWindow(c.Rect), ToWindow(c.Pivot), c.Angle, out var tl, out var tr, out var br, out var bl);
-        var program = c.Material is Material m && !m.IsDestroyed ? shaders.Get(m.Shader) : null;
+        var program = c.Material is Material m && !m.IsDestroyed ? shaders.Get(m.Shader, m) : null;
         var t = c.Texture is EngineTexture et && !et.IsDestroyed ? et : null;
         var src = new Rectangle(c.Source.x, c.Source.y, c.Source.width, c.Source.height);
         if (program is null)

@@ -21,7 +21,11 @@ namespace Desktop.Rendering;
 /// drawn, which saves a full-screen pass for an effect image that is fully open. A line
 /// <c>//! black-when NAME OP VALUE</c> declares likewise when it paints its quad plain black (with
 /// the tint's alpha): its quads are then drawn as plain black quads, and one that covers the whole
-/// screen opaque hides, and so spares drawing, everything before it.</para>
+/// screen opaque hides, and so spares drawing, everything before it. A line
+/// <c>//! variant NAME with PARAM</c> has the stage compiled a second time with <c>#define NAME</c>
+/// after its first line, and that program draw the materials whose texture parameter PARAM is a
+/// picture (more than one pixel wide): the software rasteriser runs both sides of a branch, even
+/// one every pixel takes alike, so a shader with two ways of drawing pays for both otherwise.</para>
 /// <para>A missing or broken file is reported once, naming it, and quads of that material are
 /// then drawn without a shader.</para>
 /// </summary>
@@ -87,12 +91,54 @@ internal sealed class ShaderLibrary : IDisposable
             return p;
         }
 
-        p = Load(name);
+        p = Load(name, null);
         programs[name] = p;
         return p;
     }
 
-    private Program? Load(string name)
+    private readonly Dictionary<string, Program?> variants = new(StringComparer.Ordinal);
+
+    /// <summary>The program that draws <paramref name="m"/>: the shader's variant where its picture parameter holds a picture, else the shader itself.</summary>
+    public Program? Get(string name, Engine.Render.Material m)
+    {
+        var p = Get(name);
+        if (p?.Variant is not var (define, texture) || m.GetTexture(texture) is not { IsDestroyed: false, Width: > 1 })
+        {
+            return p;
+        }
+
+        if (!variants.TryGetValue(name, out var v))
+        {
+            v = Load(name, define) ?? p;
+            variants[name] = v;
+        }
+
+        return v;
+    }
+
+    /// <summary>The <c>//! variant NAME with PARAM</c> line of a fragment stage, or none.</summary>
+    public static (string Define, string Texture)? VariantOf(string fragment)
+    {
+        foreach (var line in fragment.Split('\n'))
+        {
+            var m = Regex.Match(line, @"^\s*//!\s*variant\s+(\w+)\s+with\s+(\w+)\s*$");
+            if (m.Success)
+            {
+                return (m.Groups[1].Value, m.Groups[2].Value);
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The fragment stage with <c>#define <paramref name="define"/></c> after its first line (the version line must stay first).</summary>
+    public static string WithDefine(string fragment, string define)
+    {
+        int end = fragment.IndexOf('\n', StringComparison.Ordinal);
+        return end < 0 ? fragment + "\n#define " + define + "\n" : fragment[..(end + 1)] + "#define " + define + "\n" + fragment[(end + 1)..];
+    }
+
+    private Program? Load(string name, string? define)
     {
         string? fs = Find(name + ".fs");
         if (fs is null)
@@ -115,14 +161,17 @@ internal sealed class ShaderLibrary : IDisposable
         }
 
         // A program that fails to compile comes back as the default one; tell them apart by id.
-        var shader = Compile(vs is null ? null : vsCode, fsCode);
+        var shader = Compile(vs is null ? null : vsCode, define is null ? fsCode : WithDefine(fsCode, define));
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
         {
             Fail(name, Engine.Text.Format("着色器无法编译: {0}", fs));
             return null;
         }
 
-        return new Program(name, shader, InvisibleConditions(fsCode), Conditions(fsCode, "black-when"));
+        return new Program(name, shader, InvisibleConditions(fsCode), Conditions(fsCode, "black-when")) 
+        {
+            Variant = VariantOf(fsCode) is var (d, t) ? (d, Engine.Render.Material.ParamId(t)) : null,
+        };
     }
 
     /// <summary>The <c>//! invisible-when</c> conditions of a fragment stage.</summary>
@@ -203,6 +252,9 @@ internal sealed class ShaderLibrary : IDisposable
         public string Name { get; } = name;
 
         public Shader Shader { get; } = shader;
+
+        /// <summary>The name defined for the variant, and the texture parameter that picks it; none without one.</summary>
+        public (string Define, int Texture)? Variant { get; init; }
 
         /// <summary>True when the shader declares that it shows nothing for these parameter values.</summary>
         public bool InvisibleFor(Engine.Render.Material m) => AllHold(invisible, m);
