@@ -12,7 +12,8 @@
 #
 # Per build and screen: spawn to the window shown and to the first drawn frame (median of the
 # runs, as the executable reports them), resident memory 3 s and LONG s after the window, CPU
-# time from spawn to 3 s after the window, and idle CPU over the 10 s after that (no input).
+# time from spawn to 3 s after the window (and the rasteriser's threads' share of it), and idle CPU
+# over the 10 s after that (no input).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-7}
@@ -92,6 +93,8 @@ done
 # Long idle runs, started a few seconds apart and each sampled on its own clock.
 hz=$(getconf CLK_TCK)
 ticks() { awk '{print $14 + $15}' "/proc/$1/stat"; }
+# The software rasteriser's threads (named llvmpipe-N): fields counted after the name, which holds no space.
+raster_ticks() { cat /proc/"$1"/task/*/stat 2>/dev/null | awk '$2 ~ /^\(llvmpipe/ {t += $14 + $15} END {print t + 0}'; }
 rss_mb() { awk '/VmRSS/ {printf "%.0f", $2 / 1024}' "/proc/$1/status"; }
 sample() {
   local b=$1 s=$2 win
@@ -109,16 +112,16 @@ sample() {
   done
   local at3=$(( t0 + win + 3000 )) at13=$(( t0 + win + 13000 )) atlong=$(( t0 + win + long * 1000 ))
   sleep "$(awk -v t="$at3" -v n="$(now_ms)" 'BEGIN {print (t - n) / 1000}')"
-  local rss3 c3 c13 rsslong
-  rss3=$(rss_mb "$pid"); c3=$(ticks "$pid")
+  local rss3 c3 r3 c13 rsslong
+  rss3=$(rss_mb "$pid"); c3=$(ticks "$pid"); r3=$(raster_ticks "$pid")
   sleep "$(awk -v t="$at13" -v n="$(now_ms)" 'BEGIN {print (t - n) / 1000}')"
   c13=$(ticks "$pid")
   sleep "$(awk -v t="$atlong" -v n="$(now_ms)" 'BEGIN {print (t - n) / 1000}')"
   rsslong=$(rss_mb "$pid")
   kill "$pid" 2>/dev/null || true
   wait "$pid" 2>/dev/null || true
-  awk -v c3="$c3" -v c13="$c13" -v hz="$hz" -v r3="$rss3" -v rl="$rsslong" \
-    'BEGIN {printf "%s\t%s\t%.2f\t%.2f\n", r3, rl, c3 / hz, (c13 - c3) / hz / 10 * 100}' >"$tmp/long-$b-$s"
+  awk -v c3="$c3" -v ras="$r3" -v c13="$c13" -v hz="$hz" -v r3="$rss3" -v rl="$rsslong" \
+    'BEGIN {printf "%s\t%s\t%.2f\t%.2f\t%.2f\n", r3, rl, c3 / hz, ras / hz, (c13 - c3) / hz / 10 * 100}' >"$tmp/long-$b-$s"
 }
 for b in "${builds[@]}"; do
   for s in "${screens[@]}"; do
@@ -130,16 +133,16 @@ done
 for p in "${pids[@]}"; do wait "$p" || true; done
 pids=()
 
-echo "| build | screen | window shown, median (ms) | first frame, median (ms) | resident after 3 s (MB) | resident after ${long} s (MB) | CPU spawn to 3 s after window (s) | idle CPU over 10 s (% of a core) |"
-echo "|---|---|---|---|---|---|---|---|"
+echo "| build | screen | window shown, median (ms) | first frame, median (ms) | resident after 3 s (MB) | resident after ${long} s (MB) | CPU spawn to 3 s after window (s) | of it the rasteriser's threads (s) | idle CPU over 10 s (% of a core) |"
+echo "|---|---|---|---|---|---|---|---|---|"
 for b in "${builds[@]}"; do
   for s in "${screens[@]}"; do
-    IFS=$'\t' read -r r3 rl cpu idle <"$tmp/long-$b-$s"
+    IFS=$'\t' read -r r3 rl cpu raster idle <"$tmp/long-$b-$s"
     name=$s
     [ "$s" = level ] && name="level ($level)"
     [ "$s" = start ] && name="start screen"
     [ "$s" = beside ] && name="$BESIDE"
-    echo "| $b | $name | $(median <"$tmp/win-$b-$s") | $(median <"$tmp/first-$b-$s") | $r3 | $rl | $cpu | $idle |"
+    echo "| $b | $name | $(median <"$tmp/win-$b-$s") | $(median <"$tmp/first-$b-$s") | $r3 | $rl | $cpu | $raster | $idle |"
   done
 done
 echo
