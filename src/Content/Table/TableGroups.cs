@@ -29,7 +29,10 @@ public sealed class TableGroups : IPieceDrag
     /// <summary>The pieces going with the drag under way, the held one first; empty between drags.</summary>
     public IReadOnlyList<PuzzlePiece> Held => held;
 
-    /// <summary>The loose, shown pieces snapped together with <paramref name="start"/>, it first.</summary>
+    /// <summary>
+    /// The loose pieces snapped together with <paramref name="start"/>, it first; those the edge view
+    /// hides too, so a group taken there is not left in parts behind it.
+    /// </summary>
     public List<PuzzlePiece> GroupOf(PuzzlePiece start)
     {
         var group = new List<PuzzlePiece> { start };
@@ -47,7 +50,7 @@ public sealed class TableGroups : IPieceDrag
             foreach (var other in next)
             {
                 bool together = Vec2.Distance(other.GetPosition() - p, other.correctPosition - at.correctPosition) < LINED_UP;
-                if (together && !other.isInCorrectPosition && other.Object.ActiveInHierarchy && seen.Add(other))
+                if (together && !other.isInCorrectPosition && !other.IsDestroyed && seen.Add(other))
                 {
                     group.Add(other);
                 }

@@ -681,6 +681,31 @@ public sealed class FreeTableTests : IDisposable
         Assert.Equal(kept.ToHashSet(), table.Groups!.GroupOf(again).Select(p => p.pieceID).ToHashSet());
     }
 
+    [Fact]
+    public void A_group_dragged_in_the_edge_view_takes_its_hidden_pieces_along_and_home()
+    {
+        // The top row's first two pieces and the one under the first: the last is no edge piece.
+        var (board, row) = SmallBoardWithGroup(new Vec2(-150f, 480f), count: 2);
+        var cut = Table.Cut!;
+        var under = board.puzzlePieces.Single(p => Vec2.Distance(p.correctPosition, row[1].correctPosition - new Vec2(0f, cut.Grid.CellHeight)) < 1f);
+        Assert.False(cut.IsEdge(cut.Pieces[under.pieceID]));
+        under.MoveTo(under.correctPosition + new Vec2(-150f, 480f), true);
+        Table.ToggleEdges();
+        world.Step(FRAME);
+        Assert.False(under.Object.ActiveSelf);
+
+        var held = row[0];
+        var from = ScreenOf(held, held.GetPosition());
+        var to = ScreenOf(held, held.correctPosition + new Vec2(12f, 9f));
+        Play.DragAlong(world, from, from + ((to - from) * 0.5f), to, to);
+        world.Step(FRAME);
+
+        Assert.All(row.Append(under), p => Assert.True(p.isInCorrectPosition && Vec2.Distance(p.GetPosition(), p.correctPosition) < 0.01f, $"{p.Name} at {p.GetPosition()}, home {p.correctPosition}"));
+        Table.ToggleEdges();
+        Assert.True(under.Object.ActiveSelf);
+        Assert.Equal(3, board.correctPiecesCount);
+    }
+
     [Theory]
     [InlineData(1f, 9f, -12f)]
     [InlineData(1.6f, -20f, 25f)]
