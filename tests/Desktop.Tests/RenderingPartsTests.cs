@@ -801,8 +801,8 @@ public class AtlasPagesTests
 public class RasteriserThreadsTests
 {
     [Theory]
-    [InlineData(null, 15, "8")] // more cores than pay: the most that do
-    [InlineData("", 4, "4")] // empty counts as unset
+    [InlineData(null, 15, "2")] // more cores than pay: the most that do
+    [InlineData("", 4, "2")] // empty counts as unset
     [InlineData(null, 1, "1")]
     [InlineData("2", 15, null)] // the player's own count stays
     [InlineData("0", 15, null)]

@@ -4,16 +4,18 @@ namespace Desktop.Platform;
 
 /// <summary>
 /// The software rasteriser's thread count (Mesa's llvmpipe reads LP_NUM_THREADS when the GL
-/// context is made; other drivers ignore it). By default it starts a thread per core; past
-/// <see cref="MOST"/> more threads only cost processor time here (an old-TV switch-off at
-/// 1920 x 1080 ran no faster on 15 than on 8, a drag's small frames cost a fifth more, the
-/// start a tenth more), so the host asks for at most that many, unless the player set a count.
+/// context is made; other drivers ignore it). By default it starts a thread per core. Most
+/// frames are drawn in part, a few thousand pixels, and each one wakes every thread: at 1920 x
+/// 1080 a real drag on a thousand pieces cost 0.47 CPU s on 8 threads, 0.43 on 4 and 0.33 on 2,
+/// while the old-TV switch-off ran at the same frame rate on 2 as on 8 and a pan of the whole
+/// table kept 35-50 frames a second (41-55 on 8) for less processor time. So the host asks for at
+/// most <see cref="MOST"/>, unless the player set a count.
 /// </summary>
 internal static partial class RasteriserThreads
 {
     public const string VARIABLE = "LP_NUM_THREADS";
 
-    public const int MOST = 8;
+    public const int MOST = 2;
 
     /// <summary>The count to ask for: the player's own when set, else one a core up to <see cref="MOST"/>.</summary>
     public static string? Choose(string? players, int cores) =>
