@@ -395,11 +395,12 @@ internal sealed class GameHost : IDisposable
                 // Nothing changed: wait for the next event or due time when nothing else is due,
                 // else only look whether the window has something new.
                 double idle = paced && !steered ? IdleSeconds(w) : 0;
-                if (idle > 0 && (!ReferenceEquals(collectedScene, w.ActiveScene) || renderer!.Freed >= FREED_BEFORE_TRIM))
+                if (idle > 0 && (!ReferenceEquals(collectedScene, w.ActiveScene) || renderer!.Freed >= FREED_BEFORE_TRIM || AllocatedSinceHandBack >= ALLOCATED_BEFORE_HAND_BACK))
                 {
-                    // The first rest after a scene arrives, or after a board's pictures were let go: what
-                    // was left behind goes back to the system, the managed heap's and the C heap's (the
-                    // rasteriser's scratch, the freed textures' pages).
+                    // The first rest after a scene arrives, after a board's pictures were let go, or after
+                    // much was made (a board cut: its decode, copies and composites): what was left behind
+                    // goes back to the system, the managed heap's and the C heap's (the rasteriser's
+                    // scratch, the freed textures' pages).
                     if (!ReferenceEquals(collectedScene, w.ActiveScene))
                     {
                         collectedScene = w.ActiveScene;
@@ -467,12 +468,25 @@ internal sealed class GameHost : IDisposable
     /// <summary>Freed copies of pictures and outlines that make a rest worth handing memory back.</summary>
     public const int FREED_BEFORE_TRIM = 64;
 
+    /// <summary>
+    /// Managed bytes made since the last hand-back that make a rest worth one: a board cut makes
+    /// hundreds of megabytes, most of it gone once placed, which the collector otherwise keeps
+    /// committed; a screen at play makes a little a frame and reaches this rarely.
+    /// </summary>
+    public const long ALLOCATED_BEFORE_HAND_BACK = 32L << 20;
+
+    private long allocatedAtHandBack;
+
+    /// <summary>Managed bytes made since the last <see cref="HandBack"/>.</summary>
+    public long AllocatedSinceHandBack => GC.GetTotalAllocatedBytes() - allocatedAtHandBack;
+
     /// <summary>Hands what was freed back to the system: a compacting collection, then the C heap's free pages.</summary>
     public void HandBack()
     {
         renderer?.TakeFreed();
         GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         NativeHeap.Trim();
+        allocatedAtHandBack = GC.GetTotalAllocatedBytes();
     }
 
     /// <summary>Real seconds the host may sleep before the world needs its next frame; 0 for none.</summary>

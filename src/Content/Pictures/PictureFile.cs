@@ -444,6 +444,41 @@ public sealed class PictureFile : IDisposable
         return Decode(w, h, out fault, out message);
     }
 
+    /// <summary>
+    /// A copy of <paramref name="image"/> scaled down (smoothly, by the library) to fit inside
+    /// <paramref name="maxSide"/> on its longer side, keeping the aspect; the image itself when it
+    /// already fits.
+    /// </summary>
+    public static PixelImage ScaledToFit(PixelImage image, int maxSide)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(maxSide);
+        float k = (float)maxSide / Math.Max(image.Width, image.Height);
+        if (k >= 1f)
+        {
+            return image;
+        }
+
+        var scaled = new PixelImage(Math.Max(1, (int)MathF.Round(image.Width * k)), Math.Max(1, (int)MathF.Round(image.Height * k)));
+        var from = GCHandle.Alloc(image.Pixels, GCHandleType.Pinned);
+        var to = GCHandle.Alloc(scaled.Pixels, GCHandleType.Pinned);
+        try
+        {
+            using var src = new SKPixmap(new SKImageInfo(image.Width, image.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul), from.AddrOfPinnedObject(), image.Width * 4);
+            using var dst = new SKPixmap(new SKImageInfo(scaled.Width, scaled.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul), to.AddrOfPinnedObject(), scaled.Width * 4);
+            if (!src.ScalePixels(dst, new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.Linear)))
+            {
+                throw new InvalidOperationException("the picture could not be scaled");
+            }
+        }
+        finally
+        {
+            from.Free();
+            to.Free();
+        }
+
+        return scaled;
+    }
+
     public void Dispose()
     {
         codec.Dispose();

@@ -58,6 +58,9 @@ public sealed class FreeTable : Component
     /// <summary>Big boards are made on other threads; off, every board is made within the call.</summary>
     public bool backgroundWork = true;
 
+    /// <summary>The longer side, in pixels, of the picture the ghost and the box top show.</summary>
+    public const int GHOST_SIDE = 1024;
+
     /// <summary>Boards reopen from the cache of their decoded picture kept beside their record, and keep one; off, neither.</summary>
     public bool pictureCache = true;
 
@@ -711,7 +714,9 @@ public sealed class FreeTable : Component
         var boardSize = grid.BoardSize;
         boardRoot = new SceneObject(World, "Board", table.Object);
         boardRoot.AddComponent<UiRect>(r => r.sizeDelta = boardSize);
-        var pictureTexture = UiBuild.ToTexture(picture, "FreeTablePicture");
+        // The ghost and the box top are faint or small: a copy of at most GHOST_SIDE pixels does,
+        // and the picture at full size goes once its cache is written.
+        var pictureTexture = UiBuild.ToTexture(PictureFile.ScaledToFit(picture, GHOST_SIDE), "FreeTablePicture");
         UiBuild.Image(boardRoot, "BoardFrame", Vec2.Zero, boardSize + new Vec2(40f, 40f), new Rgba(0.09f, 0.07f, 0.06f, 0.85f));
         ghost = UiBuild.Image(boardRoot, "Ghost", Vec2.Zero, boardSize, new Rgba(1f, 1f, 1f, ghostShown ? ghostAlpha : 0f), new Picture(pictureTexture, "Ghost"));
         if (boxTop is not null)
@@ -773,7 +778,9 @@ public sealed class FreeTable : Component
                 seed = cutSeed,
             };
             k.resume = resume;
-            k.restored = _ => FitContent();
+            // A method, not a lambda: a lambda here would share this method's captured locals
+            // (the cut and its thousand pictures) and keep them for as long as the keeper lives.
+            k.restored = Restored;
         });
 
         if (camera is not null)
@@ -858,6 +865,8 @@ public sealed class FreeTable : Component
 
         return cut.Size(cut.Pieces[0]);
     }
+
+    private void Restored(BoardSave save) => FitContent();
 
     /// <summary>Sets what the view fits and how far edge scrolling goes: the board and the pieces shown where they lie now.</summary>
     private void FitContent()

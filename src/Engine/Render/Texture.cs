@@ -105,9 +105,9 @@ public sealed class Texture
             if (pixels is null)
             {
                 var made = repaint!();
-                if (made.Length != Width * Height * 4)
+                if (made.Length != Width * Height * BytesPerPixel)
                 {
-                    throw new InvalidOperationException("Painted again as " + made.Length + " bytes, not " + (Width * Height * 4));
+                    throw new InvalidOperationException("Painted again as " + made.Length + " bytes, not " + (Width * Height * BytesPerPixel));
                 }
 
                 pixels = made;
@@ -150,14 +150,29 @@ public sealed class Texture
         Version++;
     }
 
+    /// <summary>
+    /// Releases the texture: the host frees its copy, and the pixels go at once, whoever still
+    /// holds the texture (a replaced board's thousand pictures must not wait for the last reference
+    /// to a piece). A read after that gives a transparent (black, for RGB) picture of the same size.
+    /// </summary>
     public void Destroy()
     {
-        if (!IsDestroyed)
+        lock (gate)
         {
+            if (IsDestroyed)
+            {
+                return;
+            }
+
             IsDestroyed = true;
-            Interlocked.Increment(ref destructions);
+            pixels = null;
+            repaint = Blank;
         }
+
+        Interlocked.Increment(ref destructions);
     }
+
+    private byte[] Blank() => new byte[Width * Height * BytesPerPixel];
 
     public void SetPixel(int x, int y, Rgba color)
     {

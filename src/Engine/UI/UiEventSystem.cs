@@ -211,6 +211,12 @@ public sealed class UiEventSystem
         releaseTarget = null;
         dragTarget = null;
         clickCandidate = null;
+
+        // The press is over: what it hit is not held on to (a board replaced since would stay whole).
+        data.PressedObject = null;
+        data.PressHit = null;
+        data.DragObject = null;
+        data.PressCamera = null;
     }
 
     private void Scroll(Vec2 p, float delta)

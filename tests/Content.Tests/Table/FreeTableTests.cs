@@ -414,6 +414,71 @@ public sealed class FreeTableTests : IDisposable
         Assert.False(world.FindObject("Picker")!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(48, "tap")]
+    [InlineData(48, "drag, tap")]
+    [InlineData(48, "drag, then cut with no press")]
+    [InlineData(300, "drag, then cut with no press")]
+    public void A_board_cut_again_lets_every_picture_of_the_old_one_go_the_piece_dragged_last_too(int count, string how)
+    {
+        var table = Table;
+        if (count != 48)
+        {
+            table.wish = count;
+            table.NewBoard();
+            Ready(table);
+        }
+
+        // A picture dropped on the window or opened from the command line cuts with no press between.
+        var (textures, pixels, board, from) = PicturesOf(table);
+        if (how.StartsWith("drag", StringComparison.Ordinal))
+        {
+            Play.DragAlong(world, from, from + new Vec2(40f, 20f), from + new Vec2(90f, 30f));
+        }
+
+        if (how.EndsWith("tap", StringComparison.Ordinal))
+        {
+            Play.Tap(world, "CutButton");
+        }
+        else
+        {
+            Assert.True(table.NewBoard());
+        }
+
+        Ready(table);
+        GC.Collect();
+
+        Assert.All(textures, t => Assert.True(t.IsDestroyed && t.PixelsReleased, t.Name));
+        Assert.False(board.IsAlive);
+        Assert.Equal(0, pixels.Count(p => p.IsAlive));
+        Assert.Equal(table.Grid.Count, table.Board!.puzzlePieces.Count);
+        var ghost = world.FindObject("Ghost")!.GetComponent<UiImage>()!.picture!.Texture;
+        Assert.True(Math.Max(ghost.Width, ghost.Height) <= FreeTable.GHOST_SIDE, $"{ghost.Width} x {ghost.Height}");
+        Assert.Same(ghost, world.FindObject("BoxTop")!.GetComponent<UiImage>()!.picture!.Texture);
+    }
+
+    /// <summary>Steps until the board being cut off the frame is placed, and once more.</summary>
+    private void Ready(FreeTable table)
+    {
+        for (int frames = 0; table.Preparing && frames < 3000; frames++)
+        {
+            Thread.Sleep(1);
+            world.Step(FRAME);
+        }
+
+        world.Step(FRAME);
+    }
+
+    // Out of line, so no slot of the test's own frame keeps the old board alive.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (List<Texture> Textures, List<WeakReference> Pixels, WeakReference Board, Vec2 Piece) PicturesOf(FreeTable table)
+    {
+        var textures = table.Board!.Object.Parent!.GetComponentsInChildren<UiImage>(true).Select(i => i.picture?.Texture).OfType<Texture>().Distinct().ToList();
+        Assert.Equal(table.Board.puzzlePieces.Count + 1, textures.Count);
+        var piece = (Vec2)((UiRect)table.Board.puzzlePieces[3].Transform).Position;
+        return (textures, textures.Select(t => new WeakReference(t.Pixels)).ToList(), new WeakReference(table.Board), piece);
+    }
+
     [Fact]
     public void A_free_board_is_kept_after_a_move_and_resumes_as_it_was()
     {

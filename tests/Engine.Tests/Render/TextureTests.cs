@@ -112,6 +112,52 @@ public class TextureTests
         Assert.False(made.PixelsReleased);
     }
 
+    [Theory]
+    [InlineData("made rgb")]
+    [InlineData("made rgba")]
+    [InlineData("wrapped")]
+    [InlineData("painted")]
+    public void ADestroyedPictureLetsItsPixelsGoWhoeverStillHoldsItAndReadsBlank(string kind)
+    {
+        var (t, held) = Made(kind);
+
+        t.Destroy();
+        GC.Collect();
+
+        Assert.True(t.IsDestroyed);
+        Assert.True(t.PixelsReleased);
+        Assert.False(held.IsAlive);
+        Assert.Equal(3 * 2 * t.BytesPerPixel, t.Pixels.Length);
+        Assert.All(t.Pixels, b => Assert.Equal(0, b));
+    }
+
+    // Out of line, so no slot of the test's own frame still points at the pixels.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static (Texture Texture, WeakReference Pixels) Made(string kind)
+    {
+        var t = kind switch
+        {
+            "made rgb" => new Texture(3, 2, TextureFormat.Rgb24),
+            "made rgba" => new Texture(3, 2),
+            "wrapped" => Texture.FromRgba(3, 2, Enumerable.Repeat((byte)200, 24).ToArray()),
+            _ => Texture.Painted(3, 2, new Painter(9).Paint),
+        };
+        t.SetPixel(1, 1, new Rgba(1f, 1f, 1f, 1f));
+        return (t, new WeakReference(t.Pixels));
+    }
+
+    [Fact]
+    public void DestroyingTwiceCountsOnce()
+    {
+        var t = new Texture(1, 1);
+        int before = Texture.Destructions;
+
+        t.Destroy();
+        t.Destroy();
+
+        Assert.Equal(1, Texture.Destructions - before);
+    }
+
     [Fact]
     public void APainterThatPaintsAnotherSizeIsAnError()
     {

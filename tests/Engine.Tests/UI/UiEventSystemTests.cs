@@ -346,3 +346,47 @@ public class UiEventSystemTests
         Assert.Equal(new[] { "piece press", "piece begin", "piece drag" }, journal);
     }
 }
+
+public class PointerDataAfterThePressTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WhatAPressHitIsSeenByItsHandlersAndNotHeldOnceItEnds(bool drag)
+    {
+        using var world = UiFixture.World(800, 600);
+        var canvas = UiFixture.Canvas(world);
+        var e = UiFixture.Element(canvas.Object, "piece", Vec2.Zero, new Vec2(100, 100));
+        var seen = e.Object.AddComponent<ReleaseWitness>();
+
+        if (drag)
+        {
+            UiFixture.Drag(world, new Vec2(400, 300), new Vec2(430, 300), new Vec2(460, 320));
+        }
+        else
+        {
+            UiFixture.Click(world, new Vec2(400, 300));
+        }
+
+        Assert.Same(e.Object, seen.pressed);
+        Assert.Same(drag ? e.Object : null, seen.dragged);
+        var data = world.EventSystem.Pointer;
+        Assert.Null(data.PressedObject);
+        Assert.Null(data.PressHit);
+        Assert.Null(data.DragObject);
+    }
+
+    private sealed class ReleaseWitness : Component, IPointerReleaseHandler, IDragBeginHandler, IDragEndHandler
+    {
+        public SceneObject? pressed;
+        public SceneObject? dragged;
+
+        public void OnPointerRelease(PointerEventData e) => pressed = e.PressHit;
+
+        public void OnDragBegin(PointerEventData e)
+        {
+        }
+
+        public void OnDragEnd(PointerEventData e) => dragged = e.DragObject;
+    }
+}
