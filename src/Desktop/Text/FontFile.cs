@@ -1,10 +1,10 @@
 using System.Buffers.Binary;
-using System.Runtime.InteropServices;
+using System.IO.MemoryMappedFiles;
 
 namespace Desktop.Text;
 
 /// <summary>
-/// A TrueType or OpenType font held in native memory for the rasteriser, with the few numbers
+/// A TrueType or OpenType font mapped into memory for the rasteriser, with the few numbers
 /// layout needs read from its tables: units per em, ascent, descent, line gap, and which
 /// characters it maps. A collection (.ttc) uses its first font, as the rasteriser does.
 /// </summary>
@@ -12,10 +12,15 @@ internal sealed unsafe class FontFile : IDisposable
 {
     private readonly List<(uint Start, uint End)> ranges = new();
 
-    /// <summary>Takes over <paramref name="data"/> (native memory of <paramref name="length"/> bytes), which it frees.</summary>
-    private FontFile(string path, byte* data, int length)
+    private readonly MemoryMappedFile? file;
+    private readonly MemoryMappedViewAccessor? view;
+
+    /// <summary>Takes over the mapped file and its view of <paramref name="length"/> bytes at <paramref name="data"/>, which it lets go.</summary>
+    private FontFile(string path, MemoryMappedFile file, MemoryMappedViewAccessor view, byte* data, int length)
     {
         Path = path;
+        this.file = file;
+        this.view = view;
         Data = data;
         Length = length;
         Parse();
@@ -39,40 +44,58 @@ internal sealed unsafe class FontFile : IDisposable
 
     public int LineGap { get; private set; }
 
-    /// <summary>Loads a font file; throws <see cref="FontLoadException"/> naming the file when it cannot.</summary>
+    /// <summary>
+    /// Loads a font file; throws <see cref="FontLoadException"/> naming the file when it cannot. The
+    /// file is mapped, not read: only the pages of the tables and glyphs the rasteriser reads are
+    /// ever in memory (a CJK font is mostly glyphs the game never draws), and those are the file's own.
+    /// </summary>
     public static FontFile Load(string path)
     {
+        MemoryMappedFile? file = null;
+        MemoryMappedViewAccessor? view = null;
         byte* data = null;
         int length;
         try
         {
-            // Read straight into the native memory the rasteriser uses, without a managed copy beside it.
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            long size = file.Length;
+            long size = new FileInfo(path).Length;
             if (size > int.MaxValue)
             {
                 throw new IOException("文件太大");
             }
 
+            if (size < 12)
+            {
+                throw new InvalidDataException("文件太短");
+            }
+
             length = (int)size;
-            data = (byte*)NativeMemory.Alloc((nuint)Math.Max(length, 1));
-            file.ReadExactly(new Span<byte>(data, length));
+            file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+            view = file.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref data);
+            data += view.PointerOffset;
+            return new FontFile(path, file, view, data, length);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            NativeMemory.Free(data);
+            Release(file, view, data);
             throw new FontLoadException("无法读取字体文件 " + path + ": " + e.Message);
-        }
-
-        try
-        {
-            return new FontFile(path, data, length);
         }
         catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException or InvalidDataException)
         {
-            NativeMemory.Free(data);
+            Release(file, view, data);
             throw new FontLoadException("不是可用的字体文件 " + path + ": " + e.Message);
         }
+    }
+
+    private static void Release(MemoryMappedFile? file, MemoryMappedViewAccessor? view, byte* data)
+    {
+        if (data != null)
+        {
+            view!.SafeMemoryMappedViewHandle.ReleasePointer();
+        }
+
+        view?.Dispose();
+        file?.Dispose();
     }
 
     /// <summary>True when the font has an outline for the character (not the missing-glyph box).</summary>
@@ -105,7 +128,7 @@ internal sealed unsafe class FontFile : IDisposable
     {
         if (Data != null)
         {
-            NativeMemory.Free(Data);
+            Release(file, view, Data);
             Data = null;
         }
     }
