@@ -74,7 +74,7 @@ public static class LevelSelectScene
         });
 
         // Drawn over the list's lower edge, which stays on screen at every window shape.
-        var hintPanel = UiBuild.Image(root, "UnlockHint", new Vec2(0f, -470f), new Vec2(1200f, 60f), new Rgba(0.05f, 0.04f, 0.06f, 0.88f), new Picture(UiBuild.PanelTexture(1200, 60, 30f), "Hint"));
+        var hintPanel = UiBuild.Panelled(UiBuild.Image(root, "UnlockHint", new Vec2(0f, -470f), new Vec2(1200f, 60f), new Rgba(0.05f, 0.04f, 0.06f, 0.88f), new Picture(UiBuild.PanelTexture(1200, 60, 30f), "Hint")), 1200, 30f);
         var hintText = UiBuild.Label(hintPanel.Object, "UnlockHintText", Vec2.Zero, new Vec2(1160f, 60f), string.Empty, 30f, gold);
         hintPanel.Object.SetActive(false);
         var hint = root.AddComponent<UnlockHint>(h =>
@@ -129,6 +129,7 @@ public static class LevelSelectScene
         card.AddComponent<UiPicture>(p =>
         {
             p.texture = UiBuild.PanelTexture((int)Card.x, (int)Card.y, 22f);
+            UiBuild.Panelled(p, (int)Card.x, 22f);
             p.color = new Rgba(0.2f, 0.18f, 0.24f, 1f);
             p.hitTarget = false;
         });
@@ -142,7 +143,7 @@ public static class LevelSelectScene
         var lockIcon = UiBuild.Image(card, "Lock", thumbCentre, thumbSize, new Rgba(0.05f, 0.04f, 0.06f, 0.7f)).Object;
         UiBuild.Image(lockIcon, "Padlock", Vec2.Zero, new Vec2(84f, 84f), new Rgba(0.9f, 0.88f, 0.85f, 1f), new Picture(lockTexture.Value, "Padlock"));
 
-        var badge = UiBuild.Image(card, "NumberBadge", thumbCentre + new Vec2(-118f, 58f), new Vec2(58f, 58f), new Rgba(0.1f, 0.08f, 0.12f, 0.9f), new Picture(UiBuild.PanelTexture(58, 58, 29f), "Badge"));
+        var badge = UiBuild.Panelled(UiBuild.Image(card, "NumberBadge", thumbCentre + new Vec2(-118f, 58f), new Vec2(58f, 58f), new Rgba(0.1f, 0.08f, 0.12f, 0.9f), new Picture(UiBuild.PanelTexture(58, 58, 29f), "Badge")), 58, 29f);
         var number = UiBuild.Label(badge.Object, "Number", Vec2.Zero, new Vec2(58f, 58f), string.Empty, 30f, gold);
         var name = UiBuild.Label(card, "Name", new Vec2(0f, -72f), new Vec2(310f, 40f), string.Empty, 30f, ink);
 
@@ -177,7 +178,7 @@ public static class LevelSelectScene
 
     private static SceneObject Badge(SceneObject parent, string name, string text, Rgba color, Vec2 at)
     {
-        var badge = UiBuild.Image(parent, name, at, new Vec2(100f, 36f), color, new Picture(UiBuild.PanelTexture(100, 36, 18f), "Badge"));
+        var badge = UiBuild.Panelled(UiBuild.Image(parent, name, at, new Vec2(100f, 36f), color, new Picture(UiBuild.PanelTexture(100, 36, 18f), "Badge")), 100, 18f);
         UiBuild.Label(badge.Object, "Text", Vec2.Zero, new Vec2(100f, 36f), text, 22f, Rgba.White);
         return badge.Object;
     }

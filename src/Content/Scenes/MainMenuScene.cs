@@ -54,7 +54,7 @@ public static class MainMenuScene
 
         TitleArt(root, picture);
 
-        var menuPanel = UiBuild.Image(root, "MenuPanel", new Vec2(MENU_X, -20f), new Vec2(660f, 760f), new Rgba(0.07f, 0.05f, 0.08f, 0.72f), new Picture(UiBuild.PanelTexture(660, 760, 36f), "Panel"));
+        var menuPanel = UiBuild.Panelled(UiBuild.Image(root, "MenuPanel", new Vec2(MENU_X, -20f), new Vec2(660f, 760f), new Rgba(0.07f, 0.05f, 0.08f, 0.72f), new Picture(UiBuild.PanelTexture(660, 760, 36f), "Panel")), 660, 36f);
         var transition = TransitionUi.Add(world);
         var menu = new SceneObject(world, "MainMenu").AddComponent<MainMenu>(m => m.transition = transition);
 

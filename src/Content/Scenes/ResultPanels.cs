@@ -146,5 +146,5 @@ public sealed class ResultPanels
         ]);
 
     private static SceneObject Panel(SceneObject parent, string name, Vec2 at, Vec2 size) =>
-        UiBuild.Panel(parent, name, at, size, panelColor, new Engine.Render.Picture(UiBuild.PanelTexture((int)size.x, (int)size.y, 32f), "Panel")).Object;
+        UiBuild.Panelled(UiBuild.Panel(parent, name, at, size, panelColor, new Engine.Render.Picture(UiBuild.PanelTexture((int)size.x, (int)size.y, 32f), "Panel")), (int)size.x, 32f).Object;
 }

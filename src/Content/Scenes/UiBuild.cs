@@ -194,7 +194,9 @@ public static class UiBuild
         var rect = Rect(parent, name, position, size);
         rect.Object.AddComponent<UiPicture>(p =>
         {
-            p.texture = PanelTexture((int)size.x, (int)size.y, MathF.Min(size.y * 0.3f, 28f));
+            float radius = MathF.Min(size.y * 0.3f, 28f);
+            p.texture = PanelTexture((int)size.x, (int)size.y, radius);
+            Panelled(p, (int)size.x, radius);
             p.color = color;
             p.hitTarget = false; // it takes presses by polling; the list behind it keeps the wheel
         });
@@ -217,9 +219,30 @@ public static class UiBuild
 
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int, int, int), Texture> panels = new();
 
-    /// <summary>A white rounded panel of a size, drawn once per size and shared.</summary>
-    public static Texture PanelTexture(int width, int height, float radius) =>
-        panels.GetOrAdd((width, height, (int)radius), k => Texture.Painted(k.Item1, k.Item2, () => Pictures.ScreenArt.RoundedPanel(k.Item1, k.Item2, k.Item3).Pixels, "Panel"));
+    /// <summary>
+    /// A white rounded panel to be shown <paramref name="width"/> wide, drawn once per size and
+    /// shared: no wider than its two rounded sides and one column between them, which a graphic set
+    /// up by <see cref="Panelled"/> stretches to the width (the panel's shade runs top to bottom, so
+    /// every column between the sides is alike). A panel narrower than that is painted whole.
+    /// </summary>
+    public static Texture PanelTexture(int width, int height, float radius)
+    {
+        int w = Math.Min(width, PanelColumns(radius));
+        return panels.GetOrAdd((w, height, (int)radius), k => Texture.Painted(k.Item1, k.Item2, () => Pictures.ScreenArt.RoundedPanel(k.Item1, k.Item2, k.Item3).Pixels, "Panel"));
+    }
+
+    /// <summary>Sets <paramref name="graphic"/> to show a <see cref="PanelTexture"/> of the same width and radius at that width.</summary>
+    public static T Panelled<T>(T graphic, int width, float radius)
+        where T : UiGraphic
+    {
+        graphic.sliceX = width > PanelColumns(radius) ? PanelSide(radius) : 0f;
+        return graphic;
+    }
+
+    // A rounded side: the corner's radius and the lighter rim along the edge, in texels.
+    private static int PanelSide(float radius) => (int)radius + 3;
+
+    private static int PanelColumns(float radius) => (2 * PanelSide(radius)) + 1;
 }
 
 /// <summary>How a slider built by <see cref="UiBuild.Slider"/> looks.</summary>

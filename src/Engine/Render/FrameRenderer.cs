@@ -232,11 +232,54 @@ internal sealed class FrameRenderer
                 o.OutlineDistance = new Vec2(MathF.Abs(outline.distance.x * n.PixelScale), MathF.Abs(outline.distance.y * n.PixelScale));
             }
 
+            if (texture is not null && (g.sliceX > 0f || g.sliceY > 0f))
+            {
+                Sliced(list, ref n, layer, order, texture, source, color, g);
+                continue;
+            }
+
             ref var q = ref Add(list, ref n, layer, order, DrawKind.Quad);
             q.Texture = texture;
             q.Source = source;
             q.Color = color;
             q.Material = g.material;
+        }
+    }
+
+    /// <summary>
+    /// A picture drawn in up to nine parts: its edges at their own size (scaled down together when
+    /// the rectangle is smaller than both), the parts between stretched. Screen y runs up, the
+    /// picture's rows down, so the picture's top rows go to the rectangle's top.
+    /// </summary>
+    private static void Sliced(DrawList list, ref UiNode n, DrawLayer layer, int order, Texture texture, Rect source, Rgba color, UiGraphic g)
+    {
+        var r = n.Screen;
+        float sx = MathF.Min(MathF.Max(0f, g.sliceX), source.width / 2f);
+        float sy = MathF.Min(MathF.Max(0f, g.sliceY), source.height / 2f);
+        float kx = MathF.Min(sx * n.PixelScale, r.width / 2f);
+        float ky = MathF.Min(sy * n.PixelScale, r.height / 2f);
+        Span<float> screenX = [r.x, r.x + kx, r.XMax - kx, r.XMax];
+        Span<float> texelX = [source.x, source.x + sx, source.XMax - sx, source.XMax];
+        Span<float> screenY = [r.YMax, r.YMax - ky, r.y + ky, r.y];
+        Span<float> texelY = [source.y, source.y + sy, source.YMax - sy, source.YMax];
+        for (int row = 0; row < 3; row++)
+        {
+            for (int col = 0; col < 3; col++)
+            {
+                float w = screenX[col + 1] - screenX[col];
+                float h = screenY[row] - screenY[row + 1];
+                if (w <= 0f || h <= 0f)
+                {
+                    continue;
+                }
+
+                ref var q = ref Add(list, ref n, layer, order, DrawKind.Quad);
+                q.Rect = new Rect(screenX[col], screenY[row + 1], w, h);
+                q.Texture = texture;
+                q.Source = new Rect(texelX[col], texelY[row], texelX[col + 1] - texelX[col], texelY[row + 1] - texelY[row]);
+                q.Color = color;
+                q.Material = g.material;
+            }
         }
     }
 

@@ -18,6 +18,16 @@ public abstract class UiGraphic : Component
     /// <summary>The pointer can hit this element (and so reach the handlers up its parent chain).</summary>
     public bool hitTarget = true;
 
+    /// <summary>
+    /// Texels of the picture at its left and right edges drawn at their own size, a canvas unit a
+    /// texel, with the columns between stretched to the width shown: a narrow rounded panel then
+    /// draws at any width with its corners round. 0 stretches the whole picture.
+    /// </summary>
+    public float sliceX;
+
+    /// <summary>The same for the top and bottom rows and the height shown.</summary>
+    public float sliceY;
+
     // Set by a button for its pressed or disabled look; multiplies the colour.
     [NotCopied]
     internal Rgba stateTint = Rgba.White;

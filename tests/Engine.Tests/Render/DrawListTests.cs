@@ -72,6 +72,35 @@ public class DrawListTests
         Assert.Equal(expected, seen);
     }
 
+    [Theory]
+    // A 20 x 12 picture shown 100 x 40 canvas units at half a pixel a unit (50 x 20 pixels, lower left at 245, 470).
+    [InlineData(4f, 0f, 100f, "245,470,2,20 8,0,4,12|247,470,46,20 12,0,12,12|293,470,2,20 24,0,4,12")]
+    [InlineData(4f, 2f, 100f, "245,489,2,1 8,0,4,2|247,489,46,1 12,0,12,2|293,489,2,1 24,0,4,2|"
+        + "245,471,2,18 8,2,4,8|247,471,46,18 12,2,12,8|293,471,2,18 24,2,4,8|"
+        + "245,470,2,1 8,10,4,2|247,470,46,1 12,10,12,2|293,470,2,1 24,10,4,2")]
+    // Narrower than its two sides: they share the width, nothing is drawn between them.
+    [InlineData(4f, 0f, 6f, "245,470,1.5,20 8,0,4,12|246.5,470,1.5,20 24,0,4,12")]
+    public void ASlicedPictureKeepsItsEdgesAtTheirOwnSizeAndStretchesWhatLiesBetween(float sliceX, float sliceY, float width, string expected)
+    {
+        using var world = UiFixture.World(540, 960);
+        var canvas = UiFixture.Canvas(world, reference: new Vec2(1080, 1920));
+        var rect = UiFixture.Element(canvas.Object, "panel", new Vec2(width / 2f - 50f, 0f), new Vec2(width, 40));
+        var image = rect.GetComponent<UiImage>()!;
+        image.picture = new Picture(new Texture(64, 32), new Rect(8, 0, 20, 12));
+        image.sliceX = sliceX;
+        image.sliceY = sliceY;
+
+        world.Step(1f / 60f);
+
+        var parts = world.DrawList.ToArray().Select(c =>
+        {
+            Assert.Equal(DrawKind.Quad, c.Kind);
+            Assert.Same(image.picture.Texture, c.Texture);
+            return FormattableString.Invariant($"{c.Rect.x},{c.Rect.y},{c.Rect.width},{c.Rect.height} {c.Source.x},{c.Source.y},{c.Source.width},{c.Source.height}");
+        });
+        Assert.Equal(expected, string.Join("|", parts));
+    }
+
     [Fact]
     public void CommandsCarryScreenRectanglesSourcesAndPixelSizes()
     {
