@@ -403,8 +403,11 @@ internal sealed class GameHost : IDisposable
                     // scratch, the freed textures' pages).
                     if (!ReferenceEquals(collectedScene, w.ActiveScene))
                     {
+                        // The off-screen cache goes too: it paid while the scene opened under its
+                        // switch-on, and a screen now at rest shows no change it would save drawing.
                         collectedScene = w.ActiveScene;
                         renderer!.DropBeforeSceneStart();
+                        renderer.DropCache();
                     }
 
                     HandBack();
