@@ -10,6 +10,7 @@
 #   COUNTS="1000 500 24 500 1000"   the counts asked for one after another (the game opens at 48)
 #   FRESH="1000 500"  counts each cut once in a fresh process, beside the re-cut figures
 #   REST=8          seconds of rest before each reading
+#   SMAPS=dir       keep /proc/PID/smaps of each reading there, to see where the memory is
 # Without a picture the benchmarks' photo-like 4000 x 3000 JPEG is written first.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -18,6 +19,7 @@ fresh_seq=${FRESH:-1000 500}
 rest=${REST:-8}
 xvfb_pid=""
 game_pid=""
+readings=0
 tmp=$(mktemp -d)
 cleanup() {
   [ -n "$game_pid" ] && kill "$game_pid" 2>/dev/null
@@ -89,6 +91,7 @@ recut() {
   sleep "$rest"
   local cutrss cutanon cutheap
   cutrss=$(rss_mb "$game_pid"); cutanon=$(anon_mb "$game_pid"); cutheap=$(heap_mb "$game_pid")
+  [ -n "${SMAPS:-}" ] && cp "/proc/$game_pid/smaps" "$SMAPS/$(basename "$log" .log)-$((++readings))-$n.smaps"
   # A drag from near the top left of the pieces laid around the board: a piece moved, or the table panned.
   xdotool mousemove --window "$win" 451 169 mousedown 1
   for s in $(seq 20); do xdotool mousemove --window "$win" $((451 + s * 20)) $((169 + s * 8)); sleep 0.02; done
