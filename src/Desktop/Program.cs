@@ -11,6 +11,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        NativeHeap.MapLargeBlocks();
         var options = HostOptions.Parse(args, out string? error);
         if (options is null)
         {
