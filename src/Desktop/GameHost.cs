@@ -118,6 +118,12 @@ internal sealed class GameHost : IDisposable
 
         Open(options.WindowWidth, options.WindowHeight, resizable: true, w =>
         {
+            if (options.Picture is not null)
+            {
+                // The table's first board is cut from this picture; a file that cannot be used says so on screen and in the log.
+                Content.Boards.BoardRequest.LeavePicture(w, options.Picture);
+            }
+
             if (!SceneCatalogue.Start(w, options.Picture is null ? options.Scene : Content.Table.FreeTableScene.NAME, out string? error))
             {
                 return error;
@@ -131,11 +137,6 @@ internal sealed class GameHost : IDisposable
             // The first frame, stepped and prepared while the window opens.
             Feed(0, w.Screen.Height, 1f, real: false);
             w.Step(0f);
-            if (options.Picture is not null)
-            {
-                // A file that cannot be used says so on screen and in the log; the table stays.
-                w.Find<Content.Table.FreeTable>()?.OpenPicture(options.Picture);
-            }
 
             FramesStepped = 1;
             renderer!.Prepare(w.DrawList);

@@ -123,6 +123,31 @@ public sealed class FreeTable : Component
     public PieceGrid Grid => FreeCut.Grid(pictureSize.Width, pictureSize.Height, wish);
 
     /// <summary>
+    /// The table's first board: the picture or the board in progress asked for, else a generated
+    /// one. Only one board is cut; when the asked picture will not do, its message stays on screen
+    /// over the generated board's.
+    /// </summary>
+    public void Begin(BoardRequest? asked)
+    {
+        if (asked?.picturePath is { } path)
+        {
+            if (!OpenPicture(path))
+            {
+                var why = Message;
+                NewBoard();
+                Say(why);
+            }
+
+            return;
+        }
+
+        if (asked is null || !Resume(asked.recordName))
+        {
+            NewBoard();
+        }
+    }
+
+    /// <summary>
     /// Takes a picture file for the next boards and cuts one. A file that cannot be used gives one
     /// message on screen and in the log, and the board in play stays as it is.
     /// </summary>

@@ -97,12 +97,8 @@ public static class FreeTableScene
         Add("TableMenuButton", "‹ 菜单", 130f, table.Leave);
         table.gridLabel.Rect.anchoredPosition = new Vec2(-880f + 110f + 10f + 60f + 10f + 130f, 0f);
 
-        // Reached from the menu's list of boards in progress: that board, else a new one.
-        var asked = BoardRequest.Take(world);
-        if (asked is null || !table.Resume(asked))
-        {
-            table.NewBoard();
-        }
+        // Reached from the menu's list of boards in progress or with a picture file: that board, else a new one.
+        table.Begin(BoardRequest.Take(world));
     }
 
     private static void Fitted(SceneObject canvas) =>

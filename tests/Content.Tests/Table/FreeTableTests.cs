@@ -224,6 +224,40 @@ public sealed class FreeTableTests : IDisposable
         Assert.DoesNotContain('\n', table.Message);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_picture_given_at_start_is_the_only_board_cut_and_a_bad_one_leaves_a_generated_board_with_its_message(bool good)
+    {
+        var path = Path.Combine(dir, "given.png");
+        File.WriteAllBytes(path, good ? Pictures.PictureFixtures.Encode(SkiaSharp.SKEncodedImageFormat.Png, 400, 300) : "no picture"u8.ToArray());
+        using var started = World.CreateHeadless(seed: 4);
+        started.Screen.SetSize(1280, 720);
+        SceneTable.Register(started);
+        BoardRequest.LeavePicture(started, path);
+        started.Scenes.Load(FreeTableScene.NAME);
+        started.Step(FRAME);
+        started.Step(FRAME);
+
+        var table = started.Find<FreeTable>()!;
+        var cuts = started.Memory!.Entries.Where(e => e.Message.StartsWith("[自由拼图] ", StringComparison.Ordinal) && e.Message.Contains("切块 ", StringComparison.Ordinal)).ToList();
+        Assert.Single(cuts);
+        Assert.NotNull(table.Board);
+        Assert.Null(started.Find<BoardRequest>());
+        if (good)
+        {
+            Assert.Equal(Path.GetFullPath(path), table.PicturePath);
+            Assert.Equal("新拼图: given.png", Play.TextOf(started, "Message"));
+        }
+        else
+        {
+            Assert.StartsWith(FreeTable.GENERATED, table.PicturePath, StringComparison.Ordinal);
+            Assert.Contains("given.png", table.Message);
+            Assert.Equal(table.Message, Play.TextOf(started, "Message"));
+            Assert.Single(started.Memory.Entries, e => e.Level == LogLevel.Warning && e.Message == "[自由拼图] " + table.Message);
+        }
+    }
+
     [Fact]
     public void With_fifteen_pictures_every_thumbnail_and_name_lies_in_the_picker_clear_of_the_close_button_and_the_path_box()
     {
