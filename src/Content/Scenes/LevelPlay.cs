@@ -48,6 +48,9 @@ public sealed class LevelPlay : Component
     /// <summary>Seconds before the clock starts: the start card covers the board meanwhile.</summary>
     public float startDelay;
 
+    /// <summary>The start card's text, which a resumed run words as going on.</summary>
+    public TextLabel? cardText;
+
     /// <summary>How long a hint shows the finished picture, in seconds.</summary>
     public float hintSeconds = 2f;
 
@@ -63,6 +66,7 @@ public sealed class LevelPlay : Component
     private bool failed;
     private bool paused;
     private bool cardShown;
+    private bool resumed;
     private int shownCount = -1;
     private int heardCount = -1;
     private int shownSeconds = -1;
@@ -112,11 +116,27 @@ public sealed class LevelPlay : Component
         World.Log.Info(Text.Format("[关卡] 使用提示, 共 {0} 次", hintsUsed));
     }
 
-    /// <summary>Takes up a saved run where it was left.</summary>
+    /// <summary>Takes up a saved run where it was left; the start card says it goes on.</summary>
     public void Resume(float elapsedSeconds, int hints)
     {
         elapsed = MathF.Max(0f, elapsedSeconds);
         hintsUsed = Math.Max(0, hints);
+        resumed = true;
+        if (cardShown)
+        {
+            SayResumed();
+        }
+    }
+
+    /// <summary>The start card's line for a run taken up again.</summary>
+    public static string ResumedCard(int levelID) => Text.Format("继续 关卡 {0}", levelID);
+
+    private void SayResumed()
+    {
+        if (cardText is not null && startDelay > 0f && waited < startDelay)
+        {
+            cardText.text = ResumedCard(levelID);
+        }
     }
 
     /// <summary>Scatters the board again and starts a new run.</summary>
@@ -180,6 +200,10 @@ public sealed class LevelPlay : Component
             if (startDelay > 0f)
             {
                 transition?.PlayLevelStartAnimation();
+                if (resumed)
+                {
+                    SayResumed();
+                }
             }
         }
 
@@ -196,8 +220,9 @@ public sealed class LevelPlay : Component
             {
                 waited += World.Time.DeltaTime;
             }
-            else
+            else if (Effects.TVEffect.Settled())
             {
+                // Not while the screen is still switching on: the board cannot be played yet.
                 elapsed += World.Time.DeltaTime;
             }
         }

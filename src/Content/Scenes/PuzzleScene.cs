@@ -177,6 +177,7 @@ public static class PuzzleScene
             p.coinsLabel = results.Coins;
             p.endCard = results.EndCard;
             p.startDelay = 2.5f; // the start card's two seconds and its fade
+            p.cardText = world.FindObject("LoadingText")?.GetComponent<TextLabel>();
         });
         var keeper = KeepInProgress(world, boardObject, board, play, layout, levelID, title);
         var hint = UiBuild.Button(root, "HintButton", new Vec2(430f, -480f), LevelScreen.ButtonSize, "提示", new Rgba(0.2f, 0.45f, 0.75f, 1f), play.UseHint);

@@ -320,6 +320,37 @@ public sealed class BoardKeeperTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_level_taken_up_again_through_the_manager_says_so_on_its_start_card()
+    {
+        World Started()
+        {
+            var world = World.CreateHeadless(seed: 3);
+            worlds.Add(world);
+            world.Records = records;
+            world.Screen.SetSize(1920, 1080);
+            SceneTable.Register(world);
+            var manager = Content.Levels.ExampleCatalogue.AddManager(new SceneObject(world, "LevelManager"));
+            world.Step(FRAME);
+            Assert.True(manager.StartLevel(1));
+            world.Step(FRAME);
+            world.Step(FRAME);
+            return world;
+        }
+
+        var first = Started();
+        Assert.Equal("关卡 1 开始！", Play.TextOf(first, "LoadingText"));
+        Play.Until(first, () => !first.FindObject("Cover")!.ActiveSelf, what: "the start card to lift");
+        DragSomeLoosePiece(first);
+        Assert.NotEmpty(BoardSave.List(records, first.Log));
+        first.Dispose();
+
+        var again = Started();
+        Assert.Equal(LevelPlay.ResumedCard(1), Play.TextOf(again, "LoadingText"));
+        Assert.Equal("继续 关卡 1", LevelPlay.ResumedCard(1));
+        Play.Until(again, () => !again.FindObject("Cover")!.ActiveSelf, what: "the start card to lift");
+    }
+
     private World Open(string scene, RecordStore? store = null)
     {
         var world = World.CreateHeadless(seed: 3);

@@ -188,6 +188,36 @@ public sealed class LevelSceneTests : IDisposable
         Assert.True(world.FindObject("NextLevelButton")!.ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_level_clock_waits_for_the_screen_to_switch_on_and_for_the_start_card(bool throughManager)
+    {
+        SceneTable.Register(world);
+        Assert.True(GameContent.Begin(world, throughManager ? null : "EasyLevel"));
+        if (throughManager)
+        {
+            // From the menu, once it has switched on: the level's own switch-off and on, then its card.
+            Play.Until(world, Effects.TVEffect.Settled, what: "the menu to switch on");
+            Assert.True(LevelManager.Instance!.StartLevel(1));
+            Play.Until(world, () => world.Find<LevelPlay>() is not null, what: "the level");
+        }
+
+        world.Step(FRAME);
+        var play = world.Find<LevelPlay>()!;
+        int frames = 0;
+        while (!Effects.TVEffect.Settled() || (throughManager && world.FindObject("Cover")!.ActiveSelf))
+        {
+            Assert.Equal(0f, play.Elapsed);
+            world.Step(FRAME);
+            Assert.True(++frames < 1200, "the screen never settled");
+        }
+
+        Assert.True(frames > 30, "frames before play: " + frames);
+        Play.Seconds(world, 1f);
+        Assert.InRange(play.Elapsed, 0.5f, 1.1f);
+    }
+
     [Fact]
     public void Replay_scatters_the_board_again_and_restarts_the_clock()
     {
