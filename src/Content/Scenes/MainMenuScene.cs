@@ -79,7 +79,14 @@ public static class MainMenuScene
         }
 
         menu.menuPanel = menuPanel.Object;
-        menu.boardsPanel = Table.FreeTableScene.BuildPanel(root, "BoardsPanel");
+        // The list of boards in progress on a canvas of its own, held large enough to read on a small window.
+        var lists = UiBuild.OverlayCanvas(world, "BoardsCanvas", 1).Object;
+        lists.AddComponent<ReferenceFit>(f =>
+        {
+            f.scaler = lists.GetComponent<CanvasScaler>();
+            f.minScale = Table.TableHud.MIN_SCALE;
+        });
+        menu.boardsPanel = Table.FreeTableScene.BuildPanel(lists, "BoardsPanel");
 
         menu.totalsLabel = UiBuild.Label(menuPanel.Object, "Totals", new Vec2(0f, -320f), new Vec2(620f, 50f), string.Empty, 32f, gold);
     }

@@ -18,11 +18,22 @@ public sealed class ReferenceFit : Component
 
     public float referenceFieldOfView = 60f;
 
+    /// <summary>
+    /// Screen pixels per unit the canvas never goes below, so its text stays readable on a small or
+    /// narrow window; below it the canvas shows less than the whole reference and its layout must
+    /// make room (0: always the whole reference).
+    /// </summary>
+    public float minScale;
+
     private int fittedVersion = -1;
 
     /// <summary>Screen pixels per reference unit at the current screen size.</summary>
     public static float ScaleFor(Vec2 screen, Vec2 reference) =>
         MathF.Min(screen.x / reference.x, screen.y / reference.y);
+
+    /// <summary>The scale a canvas held to at least <paramref name="minScale"/> takes.</summary>
+    public static float ScaleFor(Vec2 screen, Vec2 reference, float minScale) =>
+        MathF.Max(ScaleFor(screen, reference), minScale);
 
     /// <summary>
     /// The vertical field of view that shows <paramref name="referenceHeight"/> of a window
@@ -46,6 +57,9 @@ public sealed class ReferenceFit : Component
 
         // 0 follows the width, 1 the height: the shorter side in proportion decides.
         scaler.matchWidthOrHeight = screen.x / screen.y >= reference.x / reference.y ? 1f : 0f;
+        bool held = minScale > 0f && ScaleFor(screen, reference) < minScale;
+        scaler.uiScaleMode = held ? CanvasScaleMode.ConstantPixelSize : CanvasScaleMode.ScaleWithScreenSize;
+        scaler.scaleFactor = held ? minScale : 1f;
         if (worldCamera is not null && !worldCamera.orthographic)
         {
             float shownHeight = reference.y * ScaleFor(screen, reference);

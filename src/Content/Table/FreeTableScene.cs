@@ -20,6 +20,9 @@ public static class FreeTableScene
     private static readonly Rgba buttonColor = new(0.3f, 0.27f, 0.24f, 1f);
     private static readonly Rgba removeColor = new(0.5f, 0.2f, 0.17f, 1f);
 
+    /// <summary>The picker's spacing of thumbnails, across and down.</summary>
+    public static readonly Vec2 PICK_STEP = new(280f, 210f);
+
     public static void Build(World world)
     {
         var canvas = UiBuild.OverlayCanvas(world, "Canvas");
@@ -36,9 +39,9 @@ public static class FreeTableScene
             c.fitInsetBottom = 60f;
         });
 
-        // Both canvases show the whole reference on any window shape, so the bars' insets match the table's units.
+        // The table's canvas shows the whole reference on any window shape; the bars' is held large enough to read.
         var hud = UiBuild.OverlayCanvas(world, "Hud", 1).Object;
-        Fitted(hud);
+        Fitted(hud, TableHud.MIN_SCALE);
         var topStrip = Strip(hud, "TopStrip", 1f, 80f);
         var bottomStrip = Strip(hud, "BottomStrip", 0f, 60f);
         UiBuild.Image(topStrip, "TopBar", Vec2.Zero, Vec2.Zero, new Rgba(0.06f, 0.04f, 0.03f, 0.78f)).Rect.Stretch();
@@ -75,34 +78,47 @@ public static class FreeTableScene
         table.panels.Add(resume);
         table.pausePanel = ResultPanels.TablePause(world, () => table.pausePanel!.SetActive(false), table.Leave);
         table.panels.Add(table.pausePanel);
-        float x = -880f;
-        void Add(string name, string caption, float width, Action click)
+        var layout = hud.AddComponent<TableHud>(h =>
         {
-            UiBuild.Button(topStrip, name, new Vec2(x + (width / 2f), 0f), new Vec2(width, 60f), caption, buttonColor, click);
-            x += width + 10f;
+            h.camera = camera;
+            h.topStrip = topStrip.GetComponent<UiRect>();
+            h.bottomStrip = bottomStrip.GetComponent<UiRect>();
+            h.progressLabel = table.progressLabel;
+            h.messageLabel = table.messageLabel;
+            h.boxTop = boxTop.Rect;
+        });
+
+        // Placed by the layout: one row, or on a narrow window the view's commands in a second.
+        void Add(string name, string caption, float width, Action click, bool second = false)
+        {
+            var button = UiBuild.Button(topStrip, name, Vec2.Zero, new Vec2(width, 60f), caption, buttonColor, click);
+            layout.commands.Add(((UiRect)button.Transform, width, second));
         }
 
         Add("PickButton", "选图", 110f, () => OpenPicker(picker, table));
         Add("Fewer", "-", 60f, () => table.StepCount(-1));
-        x += 270f;
+        layout.commands.Add((table.gridLabel.Rect, 260f, false));
         Add("More", "+", 60f, () => table.StepCount(1));
         Add("CutButton", "重新切", 130f, () => table.NewBoard());
-        Add("SpreadButton", "散开", 110f, table.Spread);
-        Add("EdgeButton", "只看边", 130f, table.ToggleEdges);
-        Add("BoxTopButton", "盒盖", 110f, table.ToggleBoxTop);
-        Add("GhostButton", "虚影", 110f, table.ToggleGhost);
-        Add("FitButton", "适应", 110f, table.Fit);
+        Add("SpreadButton", "散开", 110f, table.Spread, second: true);
+        Add("EdgeButton", "只看边", 130f, table.ToggleEdges, second: true);
+        Add("BoxTopButton", "盒盖", 110f, table.ToggleBoxTop, second: true);
+        Add("GhostButton", "虚影", 110f, table.ToggleGhost, second: true);
+        Add("FitButton", "适应", 110f, table.Fit, second: true);
         Add("ResumeButton", "继续", 110f, () => OpenResumeList(resume, world, (name, save) => ResumeBoard(world, table, name, save), inPlay: table.Keeper?.recordName));
-        x += 40f;
         Add("TableMenuButton", "‹ 菜单", 130f, table.Leave);
-        table.gridLabel.Rect.anchoredPosition = new Vec2(-880f + 110f + 10f + 60f + 10f + 130f, 0f);
+        layout.Apply();
 
         // Reached from the menu's list of boards in progress or with a picture file: that board, else a new one.
         table.Begin(BoardRequest.Take(world));
     }
 
-    private static void Fitted(SceneObject canvas) =>
-        canvas.AddComponent<ReferenceFit>(f => f.scaler = canvas.GetComponent<CanvasScaler>());
+    private static void Fitted(SceneObject canvas, float minScale = 0f) =>
+        canvas.AddComponent<ReferenceFit>(f =>
+        {
+            f.scaler = canvas.GetComponent<CanvasScaler>();
+            f.minScale = minScale;
+        });
 
     /// <summary>A band across the whole width held to the top (<paramref name="edge"/> 1) or the bottom (0) of the screen.</summary>
     private static SceneObject Strip(SceneObject hud, string name, float edge, float height)
@@ -125,10 +141,19 @@ public static class FreeTableScene
     public static void OpenPicker(SceneObject panel, FreeTable table)
     {
         ClearPanel(panel);
+        var units = TableHud.UnitsFor(table.World.Screen.Size);
+        float width = MathF.Min(1500f, units.x - 40f);
+        int columns = Math.Clamp((int)((width - 60f) / PICK_STEP.x), 2, 5);
+        int rows = (PicturePicker.PER_PAGE + columns - 1) / columns;
+
+        // Heading, path box and message line above the rows of thumbnails and names, the page line below.
+        float height = MathF.Min(units.y - 40f, 270f + ((rows - 1) * PICK_STEP.y) + 195f);
+        panel.GetComponent<UiRect>()!.sizeDelta = new Vec2(width, height);
+        float top = height / 2f;
         var home = table.pictureHome ?? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         var folders = PicturePicker.Folders(home, table.pictureHome is null ? Environment.GetEnvironmentVariable("XDG_CONFIG_HOME") : null);
-        UiBuild.Label(panel, "Heading", new Vec2(0f, 380f), new Vec2(1400f, 60f), Text.Format("选一张图片（{0}）", string.Join("、", folders)), 28f, hudColor);
-        var said = UiBuild.Label(panel, "PickerMessage", new Vec2(0f, 250f), new Vec2(1400f, 36f), string.Empty, 22f, new Rgba(0.95f, 0.75f, 0.5f, 1f));
+        UiBuild.Label(panel, "Heading", new Vec2(0f, top - 40f), new Vec2(width - 60f, 60f), Text.Format("选一张图片（{0}）", string.Join("、", folders)), 28f, hudColor);
+        var said = UiBuild.Label(panel, "PickerMessage", new Vec2(0f, top - 172f), new Vec2(width - 60f, 36f), string.Empty, 24f, new Rgba(0.95f, 0.75f, 0.5f, 1f));
         void OpenTyped(string typed)
         {
             if (string.IsNullOrWhiteSpace(typed))
@@ -148,24 +173,32 @@ public static class FreeTableScene
             }
         }
 
-        var box = UiBuild.TextField(panel, "PathBox", new Vec2(-180f, 305f), new Vec2(1000f, 56f), "输入图片路径, 按回车打开", 24f, new Rgba(0.96f, 0.93f, 0.86f, 1f), new Rgba(0.12f, 0.1f, 0.08f, 1f), OpenTyped);
-        UiBuild.Button(panel, "OpenPath", new Vec2(420f, 305f), new Vec2(160f, 56f), "打开", buttonColor, () => OpenTyped(box.Text));
-        // Page controls under the third row; the pages list the folders and make thumbnails off the frame.
-        var pageLine = UiBuild.Label(panel, "PickerPage", new Vec2(0f, -395f), new Vec2(420f, 40f), string.Empty, 22f, hudColor);
+        // The path box takes the row but for 打开 and 关闭 at its right.
+        float closeX = (width / 2f) - 30f - 80f;
+        float openX = closeX - 170f;
+        float boxLeft = (-width / 2f) + 30f;
+        float boxRight = openX - 90f;
+        var box = UiBuild.TextField(panel, "PathBox", new Vec2((boxLeft + boxRight) / 2f, top - 115f), new Vec2(boxRight - boxLeft, 56f), "输入图片路径, 按回车打开", 24f, new Rgba(0.96f, 0.93f, 0.86f, 1f), new Rgba(0.12f, 0.1f, 0.08f, 1f), OpenTyped);
+        UiBuild.Button(panel, "OpenPath", new Vec2(openX, top - 115f), new Vec2(160f, 56f), "打开", buttonColor, () => OpenTyped(box.Text));
+        // Page controls under the last row; the pages list the folders and make thumbnails off the frame.
+        float pageY = -top + 45f;
+        var pageLine = UiBuild.Label(panel, "PickerPage", new Vec2(0f, pageY), new Vec2(420f, 40f), string.Empty, 24f, hudColor);
         var pages = new SceneObject(table.World, "PickerPages", panel).AddComponent<PickerPages>(p =>
         {
             p.panel = panel;
             p.pageLabel = pageLine;
             p.folders = folders;
+            p.columns = columns;
+            p.firstRow = top - 270f;
             p.picked = path =>
             {
                 panel.SetActive(false);
                 table.OpenPicture(path);
             };
         });
-        UiBuild.Button(panel, "PreviousPage", new Vec2(-310f, -395f), new Vec2(160f, 40f), "‹ 上一页", buttonColor, pages.Previous);
-        UiBuild.Button(panel, "NextPage", new Vec2(310f, -395f), new Vec2(160f, 40f), "下一页 ›", buttonColor, pages.Next);
-        UiBuild.Button(panel, "ClosePicker", new Vec2(600f, 305f), new Vec2(160f, 56f), "关闭", buttonColor, () => panel.SetActive(false));
+        UiBuild.Button(panel, "PreviousPage", new Vec2(-320f, pageY), new Vec2(180f, 56f), "‹ 上一页", buttonColor, pages.Previous);
+        UiBuild.Button(panel, "NextPage", new Vec2(320f, pageY), new Vec2(180f, 56f), "下一页 ›", buttonColor, pages.Next);
+        UiBuild.Button(panel, "ClosePicker", new Vec2(closeX, top - 115f), new Vec2(160f, 56f), "关闭", buttonColor, () => panel.SetActive(false));
         panel.SetActive(true);
     }
 
@@ -177,28 +210,34 @@ public static class FreeTableScene
     public static void OpenResumeList(SceneObject panel, World world, Action<string, BoardSave> open, Action? closed = null, string? inPlay = null)
     {
         ClearPanel(panel);
+        float width = MathF.Min(1500f, TableHud.UnitsFor(world.Screen.Size).x - 40f);
+        panel.GetComponent<UiRect>()!.sizeDelta = new Vec2(width, 840f);
+        float removeWidth = 130f;
+        float rowWidth = width - 80f - removeWidth - 10f;
+        float rowX = (-width / 2f) + 40f + (rowWidth / 2f);
+        float removeX = (width / 2f) - 40f - (removeWidth / 2f);
         var boards = BoardSave.List(world.Records, world.Log);
-        UiBuild.Label(panel, "Heading", new Vec2(0f, 380f), new Vec2(1400f, 60f), Text.Format("进行中的拼图（{0}）", boards.Count), 32f, hudColor);
+        UiBuild.Label(panel, "Heading", new Vec2(0f, 380f), new Vec2(width - 60f, 60f), Text.Format("进行中的拼图（{0}）", boards.Count), 32f, hudColor);
         for (int i = 0; i < Math.Min(boards.Count, 10); i++)
         {
             var (name, save) = boards[i];
             float y = 290f - (i * 66f);
             string caption = Text.Format("{0}  ·  已归位 {1} / {2}  ·  {3}", save.title, save.home.Count, save.PieceCount, save.savedAt.ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture));
-            UiBuild.Button(panel, "Resume_" + i, new Vec2(-70f, y), new Vec2(1160f, 58f), caption, buttonColor, () =>
+            UiBuild.Button(panel, "Resume_" + i, new Vec2(rowX, y), new Vec2(rowWidth, 58f), caption, buttonColor, () =>
             {
                 panel.SetActive(false);
                 open(name, save);
             });
             if (name != inPlay)
             {
-                UiBuild.Button(panel, "Remove_" + i, new Vec2(585f, y), new Vec2(130f, 58f), "删除", removeColor, () =>
+                UiBuild.Button(panel, "Remove_" + i, new Vec2(removeX, y), new Vec2(removeWidth, 58f), "删除", removeColor, () =>
                     ConfirmRemove(panel, world, name, save, () => OpenResumeList(panel, world, open, closed, inPlay)));
             }
         }
 
         if (boards.Count == 0)
         {
-            UiBuild.Label(panel, "Empty", Vec2.Zero, new Vec2(1400f, 60f), "没有进行中的拼图", 30f, hudColor);
+            UiBuild.Label(panel, "Empty", Vec2.Zero, new Vec2(width - 60f, 60f), "没有进行中的拼图", 30f, hudColor);
         }
 
         UiBuild.Button(panel, "CloseResume", new Vec2(0f, -370f), new Vec2(200f, 64f), "关闭", buttonColor, () =>

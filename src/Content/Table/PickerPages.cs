@@ -20,6 +20,10 @@ public sealed class PickerPages : Component
     public TextLabel? pageLabel;
     public List<string> folders = new();
 
+    /// <summary>Thumbnails a row, and the first row's height in the panel: the page's rows go down from it.</summary>
+    public int columns = 5;
+    public float firstRow = 150f;
+
     /// <summary>A thumbnail tapped: its picture's path.</summary>
     public Action<string>? picked;
 
@@ -209,13 +213,14 @@ public sealed class PickerPages : Component
         {
             var entry = entries[i];
 
-            // Three rows of a thumbnail and its name fit between the message line and the page line.
-            var at = new Vec2(-560f + ((i % 5) * 280f), 150f - ((i / 5) * 210f));
+            // The rows of a thumbnail and its name fit between the message line and the page line.
+            var step = FreeTableScene.PICK_STEP;
+            var at = new Vec2(((i % columns) - ((columns - 1) / 2f)) * step.x, firstRow - ((i / columns) * step.y));
             var button = UiBuild.Button(panel, "Pick_" + i, at, new Vec2(PicturePicker.THUMB_WIDTH, PicturePicker.THUMB_HEIGHT), string.Empty, Rgba.White, () => picked?.Invoke(entry.Path));
             var image = (UiImage)button.targetGraphic!;
             image.picture = new Picture(UiBuild.ToTexture(entry.Thumbnail, "Thumb" + i), "Thumb" + i);
             image.Rect.sizeDelta = new Vec2(entry.Thumbnail.Width, entry.Thumbnail.Height);
-            var name = UiBuild.Label(panel, "PickName_" + i, at + new Vec2(0f, -85f), new Vec2(270f, 30f), Path.GetFileName(entry.Path), 20f, nameColor);
+            var name = UiBuild.Label(panel, "PickName_" + i, at + new Vec2(0f, -85f), new Vec2(270f, 30f), Path.GetFileName(entry.Path), 24f, nameColor);
             shown.Add(button.Object);
             shown.Add(name.Object);
         }

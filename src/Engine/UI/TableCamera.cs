@@ -70,6 +70,9 @@ public sealed class TableCamera : Component, IScrollHandler, IDragBeginHandler, 
 
     public float Zoom => table?.localScale.x ?? 1f;
 
+    /// <summary>Fitted and neither zoomed nor panned since.</summary>
+    public bool Fitted => keepFitted;
+
     /// <summary>Scales the table by <paramref name="factor"/> keeping the table point under <paramref name="screenPoint"/> where it is.</summary>
     public void ZoomAbout(Vec2 screenPoint, float factor)
     {

@@ -258,9 +258,20 @@ public sealed class FreeTableTests : IDisposable
         }
     }
 
-    [Fact]
-    public void With_fifteen_pictures_every_thumbnail_and_name_lies_in_the_picker_clear_of_the_close_button_and_the_path_box()
+    public static TheoryData<int, int> Shapes() => new()
     {
+        { 1920, 1080 },
+        { 1280, 720 },
+        { 1024, 768 },
+        { 800, 1000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void With_fifteen_pictures_every_thumbnail_and_name_lies_in_the_picker_clear_of_the_close_button_and_the_path_box(int width, int height)
+    {
+        world.Screen.SetSize(width, height);
+        world.Step(FRAME);
         var table = Table;
         table.pictureHome = dir;
         Directory.CreateDirectory(Path.Combine(dir, "Pictures"));
@@ -285,6 +296,82 @@ public sealed class FreeTableTests : IDisposable
             Assert.All(fixedParts, f => Assert.False(r.Overlaps(f), $"{name} {r} over {f}"));
             Assert.All(grid.Where(n => n != name), n => Assert.False(r.Overlaps(RectOf(n)), $"{name} over {n}"));
         }
+
+        Assert.True(panel.XMin >= 0f && panel.XMax <= width && panel.YMin >= 0f && panel.YMax <= height, $"picker {panel} off a {width} x {height} screen");
+        AssertReadable("Picker", width, height);
+
+        // A tall window's picker grows down it rather than keeping to a band across the middle.
+        if (height > width)
+        {
+            Assert.True(panel.height > height * 0.6f, "picker " + panel.height + " of " + height);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void The_bars_and_the_list_of_boards_are_readable_and_whole_on_every_window_shape(int width, int height)
+    {
+        world.Screen.SetSize(width, height);
+        world.Step(FRAME);
+        world.Step(FRAME);
+        world.UpdateLayout();
+        Rect RectOf(string name) => ((UiRect)world.FindObject(name)!.Transform).WorldRect;
+        var commands = new[] { "PickButton", "Fewer", "Grid", "More", "CutButton", "SpreadButton", "EdgeButton", "BoxTopButton", "GhostButton", "FitButton", "ResumeButton", "TableMenuButton" };
+        var top = RectOf("TopBar");
+        foreach (var name in commands)
+        {
+            var r = RectOf(name);
+            Assert.True(r.XMin >= 0f && r.XMax <= width && r.YMin >= top.YMin - 0.5f && r.YMax <= top.YMax + 0.5f, $"{name} {r} outside the bar {top}");
+            Assert.All(commands.Where(n => n != name && n != "Grid" && name != "Grid"), n => Assert.False(r.Overlaps(RectOf(n)), $"{name} over {n}"));
+        }
+
+        var bottom = RectOf("BottomBar");
+        foreach (var name in new[] { "Progress", "Message" })
+        {
+            var r = RectOf(name);
+            Assert.True(r.XMin >= -0.5f && r.XMax <= width + 0.5f && r.YMin >= bottom.YMin - 0.5f && r.YMax <= bottom.YMax + 0.5f, $"{name} {r} outside {bottom}");
+        }
+
+        Assert.False(RectOf("Progress").Overlaps(RectOf("Message")), "the count over the message");
+        AssertReadable("TopStrip", width, height);
+        AssertReadable("BottomStrip", width, height);
+
+        // The pieces still lie between the bars, whatever their height.
+        var pieces = Table.Board!.puzzlePieces.Select(p => ((UiRect)p.Transform).WorldRect).ToList();
+        Assert.All(pieces, r => Assert.True(r.YMin >= bottom.YMax - 0.5f && r.YMax <= top.YMin + 0.5f, $"{r} between {bottom.YMax} and {top.YMin}"));
+
+        for (int i = 0; i < 3; i++)
+        {
+            var save = new BoardSave { kind = BoardSave.FREE, title = "一张很长名字的图片 " + i, picturePath = FreeTable.GENERATED + i, columns = 4, rows = 3, seed = 1, positions = new float[24].ToList() };
+            world.Records.Write("free-list-" + i, Engine.Persistence.JsonRecords.ToJson(save));
+        }
+
+        Play.Tap(world, "ResumeButton");
+        world.UpdateLayout();
+        var panel = RectOf("ResumeList");
+        Assert.True(panel.XMin >= 0f && panel.XMax <= width && panel.YMin >= 0f && panel.YMax <= height, $"list {panel} off the screen");
+        Assert.True(world.FindObject("Remove_0") is { ActiveInHierarchy: true }, "a row with its remove control");
+        for (int i = 0; world.FindObject("Resume_" + i) is { } row; i++)
+        {
+            var r = RectOf("Resume_" + i);
+            Assert.True(r.XMin >= panel.XMin && r.XMax <= panel.XMax, $"row {i} {r} outside {panel}");
+            if (world.FindObject("Remove_" + i) is not null)
+            {
+                Assert.False(r.Overlaps(RectOf("Remove_" + i)), "row " + i + " over its remove control");
+                Assert.True(RectOf("Remove_" + i).XMax <= panel.XMax, "remove control " + i + " outside the list");
+            }
+        }
+
+        AssertReadable("ResumeList", width, height);
+    }
+
+    /// <summary>Every text shown under <paramref name="root"/> is at least 14 pixels high on the screen.</summary>
+    private void AssertReadable(string root, int width, int height)
+    {
+        float scale = world.FindObject("Hud")!.GetComponent<CanvasScaler>()!.ScaleFor(width, height);
+        var labels = world.FindObject(root)!.GetComponentsInChildren<TextLabel>().Where(l => l.Object.ActiveInHierarchy && l.text.Length > 0).ToList();
+        Assert.NotEmpty(labels);
+        Assert.All(labels, l => Assert.True(l.fontSize * scale >= 14f, $"{l.Object.Name} \"{l.text}\" {l.fontSize * scale:F1} px at {width} x {height}"));
     }
 
     /// <summary>Taps 选图 and waits until the folders are listed and the page's thumbnails are up.</summary>
