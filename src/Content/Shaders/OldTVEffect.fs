@@ -67,7 +67,9 @@ void main()
     c *= 1.0 + _DistortionAmount * dot(c, c) * 0.6;
     c.x += sin(c.y * 40.0 + _Time * _WaveSpeed * 3.0) * _WaveAmount * 0.08 * smoothstep(0.0, 0.5, p);
 
-    // The open part of the screen: full height to a line, then full width to a dot.
+    // The open part of the screen: full height to a line, then full width to a dot. The host
+    // runs this shader only where TVEffect.LitArea says it can paint more than black: that bound
+    // follows the opening, the glow's reach, the curve and the wobble here, so change them together.
     float lineHalf = 2.5 * px.y;
     float halfH = max(0.5 * (1.0 - smoothstep(0.0, 0.5, p)), lineHalf);
     float halfW = max(0.5 * (1.0 - smoothstep(0.5, 0.8, p)), 2.5 * px.x);
