@@ -8,7 +8,8 @@ namespace Engine.UI;
 /// <see cref="table"/> child: the wheel and the zoom keys zoom about the pointer, a drag on the
 /// empty table or the arrow keys pan, the fit key shows <see cref="content"/> whole. Elements on
 /// the table that take drags themselves keep them; while one is dragged near the view's edge the
-/// view scrolls and the dragged element is moved again, so it stays under the pointer.
+/// view scrolls and the dragged element is moved again, so it stays under the pointer, and so it
+/// is when the keys pan, zoom or fit the view under it.
 /// </summary>
 public sealed class TableCamera : Component, IScrollHandler, IDragBeginHandler, IDragHandler, IDragEndHandler, IPointerPressHandler
 {
@@ -181,7 +182,14 @@ public sealed class TableCamera : Component, IScrollHandler, IDragBeginHandler, 
         float step = panSpeed * MathF.Min(World.Time.DeltaTime, MAX_PAN_STEP_SECONDS);
         if (keysElsewhere?.Invoke() != true)
         {
+            var (at, k) = (table.anchoredPosition, table.localScale.x);
             Keys(step);
+
+            // The view moved under a still pointer: what is held goes with the pointer, not the table.
+            if (at != table.anchoredPosition || k != table.localScale.x)
+            {
+                FollowDrag();
+            }
         }
         else
         {
@@ -248,9 +256,7 @@ public sealed class TableCamera : Component, IScrollHandler, IDragBeginHandler, 
     /// <summary>While something on the table is dragged near the view's edge, bring more table into view.</summary>
     private void EdgeScroll(float step)
     {
-        var events = World.EventSystem;
-        var dragged = events.Pointer.DragObject;
-        if (!events.IsDragging || panning || dragged is null || !IsOnTable(dragged))
+        if (!DraggingOnTable())
         {
             return;
         }
@@ -273,7 +279,22 @@ public sealed class TableCamera : Component, IScrollHandler, IDragBeginHandler, 
         }
 
         Pan(move);
-        events.RepeatDrag();
+        World.EventSystem.RepeatDrag();
+    }
+
+    /// <summary>True while an element on the table (not the table itself) is being dragged.</summary>
+    private bool DraggingOnTable()
+    {
+        var events = World.EventSystem;
+        return events.IsDragging && !panning && events.Pointer.DragObject is { } dragged && IsOnTable(dragged);
+    }
+
+    private void FollowDrag()
+    {
+        if (DraggingOnTable())
+        {
+            World.EventSystem.RepeatDrag();
+        }
     }
 
     // A step limited to what is left before the limit: up to <paramref name="up"/> when positive, down to <paramref name="down"/> when negative.

@@ -303,6 +303,29 @@ public sealed class TableCameraTests : IDisposable
     }
 
     [Theory]
+    [InlineData(Key.Left, false)]
+    [InlineData(Key.Down, false)]
+    [InlineData(Key.Right, true)]
+    [InlineData(Key.F, false)]
+    public void A_piece_held_while_the_keys_move_the_view_stays_under_the_pointer(Key key, bool held)
+    {
+        // The view moves under a still pointer: the piece in hand must go with the pointer, not the table.
+        var at = new Vec2(520f, 300f);
+        Hold(PieceOnScreen, PieceOnScreen + new Vec2(30f, 0f), at);
+        var tableBefore = (table.anchoredPosition, camera.Zoom);
+        world.Input.QueueKeyDown(key);
+        world.RunFrames(held ? 40 : 1, FRAME);
+        world.Input.QueueKeyUp(key);
+        world.Step(FRAME);
+
+        Assert.NotEqual(tableBefore, (table.anchoredPosition, camera.Zoom));
+        Assert.True((PieceOnScreen - at).Magnitude < 0.5f, $"{key}: piece at {PieceOnScreen}, pointer at {at}");
+        world.Input.QueuePointerUp(at);
+        world.Step(FRAME);
+        Assert.True((PieceOnScreen - at).Magnitude < 0.5f, $"{key}: dropped at {PieceOnScreen}, pointer at {at}");
+    }
+
+    [Theory]
     [InlineData(1270f, 360f)]
     [InlineData(10f, 360f)]
     [InlineData(640f, 5f)]
