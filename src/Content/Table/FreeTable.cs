@@ -80,6 +80,9 @@ public sealed class FreeTable : Component
     private TableGroups? groups;
     private BoardKeeper? keeper;
     private bool edgesOnly;
+
+    // The edge view left pieces in hand shown: it is applied again once they are dropped.
+    private bool edgeViewDue;
     private bool ghostShown = true;
     private int shownCount = -1;
     private int shownTotal = -1;
@@ -785,7 +788,7 @@ public sealed class FreeTable : Component
             m.initialSite = site;
             m.snapDistance = PuzzleScene.SnapDistance((int)FreeCut.CELL);
             m.showDebugInfo = false;
-            m.DropHandled = ComeHome;
+            m.DropHandled = Dropped;
         });
         groups = new TableGroups(board);
         board.PieceDrag = groups;
@@ -912,10 +915,31 @@ public sealed class FreeTable : Component
             return;
         }
 
+        // Pieces in hand stay until they are let go: hidden, they would hear of no drop (and the
+        // board's keeper would wait for it for good). The view is applied again at the drop.
+        var inHand = groups?.Held.ToHashSet() ?? [];
+        edgeViewDue = false;
         foreach (var piece in board.puzzlePieces)
         {
             var c = cut.Pieces[piece.pieceID];
-            piece.Object.SetActive(!edgesOnly || cut.IsEdge(c));
+            bool shown = !edgesOnly || cut.IsEdge(c);
+            if (!shown && (inHand.Contains(piece) || piece.GetComponent<DraggableUIObject>()?.IsDragging() == true))
+            {
+                edgeViewDue = true;
+                continue;
+            }
+
+            piece.Object.SetActive(shown);
+        }
+    }
+
+    /// <summary>A drop on the board: home if near it, and the edge view applied to what was in hand.</summary>
+    private void Dropped(PuzzlePiece dropped)
+    {
+        ComeHome(dropped);
+        if (edgeViewDue)
+        {
+            ApplyEdgeView();
         }
     }
 

@@ -892,6 +892,51 @@ public sealed class FreeTableTests : IDisposable
         Assert.Equal(3, board.correctPiecesCount);
     }
 
+    [Fact]
+    public void A_piece_in_hand_when_the_edge_view_comes_on_is_dropped_and_kept_and_hidden_then()
+    {
+        // Hidden while held, it heard of no drop: the board stopped saving for good.
+        var (board, row) = SmallBoardWithGroup(new Vec2(-150f, 480f), count: 2);
+        var cut = Table.Cut!;
+        var inner = board.puzzlePieces.First(p => !cut.IsEdge(cut.Pieces[p.pieceID]));
+        inner.MoveTo(Vec2.Zero, true);
+        world.Find<TableCamera>()!.Fit();
+        world.Step(FRAME);
+        var from = ScreenOf(inner, inner.GetPosition());
+        var to = from + new Vec2(40f, 20f);
+        world.Input.QueuePointerDown(from);
+        world.Step(FRAME);
+        foreach (var p in new[] { from + Play.DragStart, to })
+        {
+            world.Input.QueuePointerMove(p);
+            world.Step(FRAME);
+        }
+
+        Press(Engine.Input.Key.E, frames: 1);
+        Assert.True(Table.EdgesOnly);
+        Assert.True(inner.Object.ActiveSelf, "hidden while held");
+        world.Input.QueuePointerUp(to);
+        world.Step(FRAME);
+        world.Step(FRAME);
+
+        var drag = inner.GetComponent<DraggableUIObject>()!;
+        Assert.False(drag.IsDragging());
+        Assert.False(inner.Object.ActiveSelf);
+        Assert.Equal(1f, inner.Transform.localScale.x);
+        Assert.Equal(1, Table.Keeper!.Moves);
+        var (_, save) = Assert.Single(BoardSave.List(world.Records, world.Log));
+        int i = board.puzzlePieces.IndexOf(inner);
+        Assert.Equal(inner.GetPosition(), new Vec2(save.positions[2 * i], save.positions[(2 * i) + 1]));
+        Assert.True(inner.GetPosition().Magnitude > 10f, inner.GetPosition().ToString());
+
+        // And the next drop is kept too.
+        var held = row[0];
+        var at = ScreenOf(held, held.GetPosition());
+        Play.DragAlong(world, at, at + new Vec2(80f, -60f));
+        world.Step(FRAME);
+        Assert.Equal(2, Table.Keeper!.Moves);
+    }
+
     [Theory]
     [InlineData(1f, 9f, -12f)]
     [InlineData(1.6f, -20f, 25f)]
