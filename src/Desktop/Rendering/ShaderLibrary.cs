@@ -238,7 +238,17 @@ internal sealed class ShaderLibrary : IDisposable
             }
         }
 
+        foreach (var v in variants.Values)
+        {
+            // A variant that failed to compile stands for its shader, which is unloaded above.
+            if (v is not null && !programs.ContainsValue(v))
+            {
+                Raylib.UnloadShader(v.Shader);
+            }
+        }
+
         programs.Clear();
+        variants.Clear();
     }
 
     /// <summary>A loaded program and its uniform locations by parameter identifier.</summary>
