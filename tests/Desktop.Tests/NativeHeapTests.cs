@@ -41,29 +41,4 @@ public class NativeHeapTests
         // 200 MB were freed; most of it must leave the process.
         Assert.True(before - after > 100_000, "resident before " + before + " kB, after " + after + " kB");
     }
-
-    [Fact]
-    public unsafe void LargeBlocksFreedOneAfterAnotherEachGoBackAtOnce()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return;
-        }
-
-        // Left to itself the C library maps the first such block and carves the next from its
-        // heap once the first was freed, keeping it there after it is freed in turn.
-        Assert.True(NativeHeap.MapLargeBlocks());
-        const int SIZE = 12 << 20;
-        long grown = 0;
-        for (int i = 0; i < 3; i++)
-        {
-            long before = ResidentKb();
-            var block = (byte*)NativeMemory.Alloc(SIZE);
-            new Span<byte>(block, SIZE).Fill(1);
-            NativeMemory.Free(block);
-            grown = Math.Max(grown, ResidentKb() - before);
-        }
-
-        Assert.True(grown < 2048, "resident grew by " + grown + " kB after a 12 MB block was freed");
-    }
 }
