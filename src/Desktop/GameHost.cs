@@ -28,17 +28,6 @@ namespace Desktop;
 /// <see cref="LongRestSeconds"/>: the gaps between a drag's pointer moves are rests too, short ones,
 /// and a cache let go in each of them is drawn whole again at the next move.</para>
 /// </summary>
-internal static unsafe class Dbg
-{
-    public static long LastWall;
-    public static void Mark(string what) { if (!On) return; Console.Error.Write($" {what}:{Cpu()*1000 % 100000:F1}@{System.Diagnostics.Stopwatch.GetTimestamp() / 1e6 % 100000:F2}"); }
-    public static readonly bool On = Environment.GetEnvironmentVariable("JIGDBG") == "1";
-    [System.Runtime.InteropServices.DllImport("libc")] private static extern int getrusage(int who, long* buf);
-    [System.Runtime.InteropServices.DllImport("libGL.so.1")] private static extern void glFinish();
-    public static double Cpu() { if (!On) return 0; long* b = stackalloc long[18]; getrusage(0, b); return b[0] + b[1] / 1e6 + b[2] + b[3] / 1e6; }
-    public static void Finish() { if (On) glFinish(); }
-}
-
 internal sealed class GameHost : IDisposable
 {
     private readonly HostOptions options;
@@ -541,10 +530,6 @@ internal sealed class GameHost : IDisposable
             wholeNext = true;
         }
 
-        double cb = Dbg.Cpu();
-        Dbg.Finish();
-        double c0 = Dbg.Cpu();
-        if (Dbg.On) Console.Error.Write($" begin={(c0 - cb) * 1000:F1}");
         int stable = snapshot.CommonPrefix(w.DrawList);
         if (w.DrawList.Count - stable > 64)
         {
@@ -552,7 +537,6 @@ internal sealed class GameHost : IDisposable
             renderer.Prepare(w.DrawList);
         }
 
-        Dbg.Mark("cp");
         PixelArea? part = null;
         if (PartialPresent.Available && !wholeNext && !WholeFrames && renderer.TryDamage(snapshot, w.DrawList, height, stable, out var changed)
             && changed.Pixels <= (long)width * height * PARTIAL_SHARE / 100)
@@ -560,14 +544,10 @@ internal sealed class GameHost : IDisposable
             part = changed;
         }
 
-        Dbg.Mark("pr");
-        double c1 = Dbg.Cpu();
         if (part is not { IsEmpty: true })
         {
             renderer.Draw(w.DrawList, height, stable, part);
         }
-        Dbg.Finish();
-        double c2 = Dbg.Cpu();
 
         atlas!.Unlimited = false;
         Captures.Serve(w.Screen, width, height);
@@ -593,11 +573,7 @@ internal sealed class GameHost : IDisposable
             Rlgl.DrawRenderBatchActive();
             var shown = part ?? new PixelArea(0, 0, width, height);
             PartialPresent.Show(shown.X, shown.Y, shown.Width, shown.Height);
-            Dbg.Finish();
-            double c3 = Dbg.Cpu();
             Raylib.PollInputEvents();
-            double c4 = Dbg.Cpu();
-            if (Dbg.On) Console.Error.WriteLine($"F{FramesDrawn} n={w.DrawList.Count} st={stable} ca={renderer.CachedCommands} part={(part is PixelArea pa ? $"{pa.X},{pa.Y},{pa.Width}x{pa.Height}" : "whole")} prep={(c1-c0)*1000:F1} draw={(c2-c1)*1000:F1} show={(c3-c2)*1000:F1} poll={(c4-c3)*1000:F1}");
         }
         else
         {

@@ -6,7 +6,6 @@ using Raylib_cs;
 using EngineTexture = Engine.Render.Texture;
 using Material = Engine.Render.Material;
 
-using Desktop;
 namespace Desktop.Rendering;
 
 /// <summary>
@@ -145,7 +144,6 @@ internal sealed unsafe class DrawListRenderer : IDisposable
     {
         height = renderHeight;
         DeferredText = 0;
-        Dbg.Mark("d0");
         textures.BeginFrame();
         outlines.BeginFrame();
         text.Atlas.BeginFrame();
@@ -164,20 +162,16 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         }
 
         // Under an opaque black cover over the whole screen nothing shows: neither drawn nor cached.
-        Dbg.Mark("bf");
         int cover = CoverIndex(commands, width, renderHeight, isBlack);
-        Dbg.Mark("cov");
         if (PrefixCacheEnabled && cover < 0 && stablePrefix > cached && (cached > 0 || Area(commands, 0, stablePrefix) > (float)width * renderHeight))
         {
             ExtendCache(list, stablePrefix, width, renderHeight);
         }
 
-        Dbg.Mark("ext");
         damage = only;
         damageRect = only is PixelArea d ? new Rect(d.X, d.Y, d.Width, d.Height) : default;
         scissorStale = true;
         SetClip(false, default);
-        Dbg.Mark("clip");
         int start = 0;
         if (cover >= 0 && cover >= cached)
         {
@@ -188,16 +182,7 @@ internal sealed unsafe class DrawListRenderer : IDisposable
         }
         else if (cached > 0)
         {
-            double tp = Dbg.Cpu();
-            Dbg.Finish();
-            double t0 = Dbg.Cpu();
-            if (Dbg.On) Console.Error.Write($" pre={(t0 - tp) * 1000:F1}");
-            long w0 = System.Diagnostics.Stopwatch.GetTimestamp();
-            if (Dbg.On) Console.Error.Write($" gap={(w0 - Dbg.LastWall) / 1e6:F1}");
-            Dbg.LastWall = w0;
             CopyCache(width, renderHeight);
-            Dbg.Finish();
-            if (Dbg.On) Console.Error.Write($" copy={(Dbg.Cpu()-t0)*1000:F1}");
             start = cached;
         }
         else
@@ -205,19 +190,6 @@ internal sealed unsafe class DrawListRenderer : IDisposable
             Raylib.ClearBackground(ToColor(list.ClearColor));
         }
 
-        if (Dbg.On)
-        {
-            for (int k = start; k < commands.Length; k++)
-            {
-                double t1 = Dbg.Cpu();
-                DrawRange(commands, k, k + 1);
-                Rlgl.DrawRenderBatchActive();
-                Dbg.Finish();
-                double dt = (Dbg.Cpu() - t1) * 1000;
-                if (dt > 2) Console.Error.Write($" c{k}:{commands[k].Kind}:{dt:F1}");
-            }
-        }
-        else
         DrawRange(commands, start, commands.Length);
         Rlgl.DrawRenderBatchActive();
         damage = null;
