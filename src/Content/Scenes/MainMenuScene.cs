@@ -35,12 +35,65 @@ public static class MainMenuScene
     private static readonly Rgba ink = new(1f, 0.95f, 0.85f, 1f);
     private static readonly Rgba gold = new(1f, 0.8f, 0.3f, 1f);
 
-    // Painted again from its seed when read after the card took its copy: no pixels kept for it.
-    private static readonly Lazy<Task<Texture>> backdrop = new(() => Task.Run(() =>
-        Texture.Painted(640, 360, static () => PictureGenerator.Generate(PictureTheme.Landscape, 640, 360, 2027).Pixels, "MenuBackdrop")));
+    /// <summary>The backdrop's size as painted for most windows; shown at up to twice that, it keeps its edges smooth.</summary>
+    public const int BACKDROP_WIDTH = 640;
+    public const int BACKDROP_HEIGHT = 360;
 
-    /// <summary>Starts painting the menu's picture on another thread.</summary>
-    public static void Prefetch() => _ = backdrop.Value;
+    // Painted again from its seed when read after the card took its copy: no pixels kept for it.
+    private static readonly Lazy<Task<Texture>> backdrop = new(() => Task.Run(() => PaintBackdrop(BACKDROP_WIDTH)));
+
+    // A larger copy for a window that shows the backdrop at more than twice its size; one size kept.
+    private static Task<Texture>? larger;
+    private static int largerWidth;
+
+    private static Texture PaintBackdrop(int width)
+    {
+        int height = width * BACKDROP_HEIGHT / BACKDROP_WIDTH;
+        return Texture.Painted(width, height, () => PictureGenerator.Generate(PictureTheme.Landscape, width, height, 2027).Pixels, "MenuBackdrop");
+    }
+
+    /// <summary>
+    /// The width to paint the backdrop at for a screen: the usual size unless the picture, covering
+    /// the screen, would be shown at more than about twice it (a tall window crops it and shows it
+    /// larger); then half the size shown.
+    /// </summary>
+    public static int BackdropWidthFor(Vec2 screen)
+    {
+        if (screen.x <= 0f || screen.y <= 0f)
+        {
+            return BACKDROP_WIDTH;
+        }
+
+        // Up to about twice its size bilinear scaling stays smooth; past that the sun's rim shows steps.
+        float shown = CoverParent.CoverSize(screen, (float)BACKDROP_WIDTH / BACKDROP_HEIGHT).x;
+        return shown <= 2.25f * BACKDROP_WIDTH ? BACKDROP_WIDTH : Math.Min((int)MathF.Ceiling(shown / 2f), 2 * BACKDROP_WIDTH);
+    }
+
+    /// <summary>Starts painting the menu's picture on another thread, at the size the screen will show it.</summary>
+    public static void Prefetch(Vec2 screen)
+    {
+        _ = backdrop.Value;
+        _ = LargerBackdrop(BackdropWidthFor(screen));
+    }
+
+    private static Task<Texture>? LargerBackdrop(int width)
+    {
+        if (width <= BACKDROP_WIDTH)
+        {
+            return null;
+        }
+
+        lock (backdrop)
+        {
+            if (larger is null || largerWidth != width || larger.IsFaulted)
+            {
+                larger = Task.Run(() => PaintBackdrop(width));
+                largerWidth = width;
+            }
+
+            return larger;
+        }
+    }
 
     public static void Build(World world)
     {
@@ -48,11 +101,17 @@ public static class MainMenuScene
         var root = canvas.Object;
         root.AddComponent<ReferenceFit>(f => f.scaler = root.GetComponent<CanvasScaler>());
         var picture = backdrop.Value.Result;
-        var art = UiBuild.Image(root, "Backdrop", Vec2.Zero, Vec2.Zero, Rgba.White, new Picture(picture, "MenuBackdrop"));
-        art.Object.AddComponent<CoverParent>(c => c.aspect = (float)picture.Width / picture.Height);
+        var shown = LargerBackdrop(BackdropWidthFor(world.Screen.Size))?.Result ?? picture;
+        var art = UiBuild.Image(root, "Backdrop", Vec2.Zero, Vec2.Zero, Rgba.White, new Picture(shown, "MenuBackdrop"));
+        art.Object.AddComponent<CoverParent>(c => c.aspect = (float)shown.Width / shown.Height);
         UiBuild.Image(root, "Shade", Vec2.Zero, new Vec2(1920f, 1080f), new Rgba(0.05f, 0.03f, 0.06f, 0.45f)).Rect.Stretch();
 
+        // The title's pieces come from the usual size either way, so they look the same on every window.
         TitleArt(root, picture);
+        if (shown != picture)
+        {
+            picture.ReleasePixels();
+        }
 
         var menuPanel = UiBuild.Panelled(UiBuild.Image(root, "MenuPanel", new Vec2(MENU_X, -20f), new Vec2(660f, 760f), new Rgba(0.07f, 0.05f, 0.08f, 0.72f), new Picture(UiBuild.PanelTexture(660, 760, 36f), "Panel")), 660, 36f);
         var transition = TransitionUi.Add(world);

@@ -49,6 +49,15 @@ public sealed class ScreenShapeTests
         var art = ((UiRect)Play.Named(world, "Backdrop").Transform).WorldRect;
         Assert.True(art.x <= 0.5f && art.y <= 0.5f && art.XMax >= width - 0.5f && art.YMax >= height - 0.5f, "backdrop " + art);
         Assert.Equal(16f / 9f, art.width / art.height, 2);
+
+        // Painted large enough not to show steps, and no larger than the usual size where that will do.
+        var painted = Play.Named(world, "Backdrop").GetComponent<UiImage>()!.picture!.Texture;
+        Assert.InRange(art.width / painted.Width, 1f, 2.25f);
+        if (art.width <= 2.25f * MainMenuScene.BACKDROP_WIDTH)
+        {
+            Assert.Equal(MainMenuScene.BACKDROP_WIDTH, painted.Width);
+        }
+
         Play.Tap(world, "ContinueButton");
         Assert.Equal(1, PuzzleGame.LevelSystem.LevelManager.Instance!.CurrentLevelID);
 
