@@ -39,10 +39,13 @@ public static class MainMenuScene
     public const int BACKDROP_WIDTH = 640;
     public const int BACKDROP_HEIGHT = 360;
 
+    /// <summary>How much a larger copy is scaled up where it is shown.</summary>
+    public const float LARGER_SCALE = 1.5f;
+
     // Painted again from its seed when read after the card took its copy: no pixels kept for it.
     private static readonly Lazy<Task<Texture>> backdrop = new(() => Task.Run(() => PaintBackdrop(BACKDROP_WIDTH)));
 
-    // A larger copy for a window that shows the backdrop at more than twice its size; one size kept.
+    // A larger copy for a window that shows the backdrop at more than about twice its size; one size kept.
     private static Task<Texture>? larger;
     private static int largerWidth;
 
@@ -55,7 +58,7 @@ public static class MainMenuScene
     /// <summary>
     /// The width to paint the backdrop at for a screen: the usual size unless the picture, covering
     /// the screen, would be shown at more than about twice it (a tall window crops it and shows it
-    /// larger); then half the size shown.
+    /// larger); then two thirds of the size shown.
     /// </summary>
     public static int BackdropWidthFor(Vec2 screen)
     {
@@ -66,7 +69,7 @@ public static class MainMenuScene
 
         // Up to about twice its size bilinear scaling stays smooth; past that the sun's rim shows steps.
         float shown = CoverParent.CoverSize(screen, (float)BACKDROP_WIDTH / BACKDROP_HEIGHT).x;
-        return shown <= 2.25f * BACKDROP_WIDTH ? BACKDROP_WIDTH : Math.Min((int)MathF.Ceiling(shown / 2f), 2 * BACKDROP_WIDTH);
+        return shown <= 2.25f * BACKDROP_WIDTH ? BACKDROP_WIDTH : Math.Min((int)MathF.Ceiling(shown / LARGER_SCALE), 2 * BACKDROP_WIDTH);
     }
 
     /// <summary>Starts painting the menu's picture on another thread, at the size the screen will show it.</summary>
