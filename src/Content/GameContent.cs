@@ -19,7 +19,7 @@ public static class GameContent
         // Play starts at the menu: paint its picture while the catalogue is read. A level's picture
         // waits until the level is chosen: the menu does not show it, and which level comes next
         // depends on the saved progress.
-        MainMenuScene.Prefetch(world.Screen.Size);
+        MainMenuScene.Prefetch();
     }
 
     /// <summary>

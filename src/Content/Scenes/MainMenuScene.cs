@@ -72,12 +72,11 @@ public static class MainMenuScene
         return shown <= 2.25f * BACKDROP_WIDTH ? BACKDROP_WIDTH : Math.Min((int)MathF.Ceiling(shown / LARGER_SCALE), 2 * BACKDROP_WIDTH);
     }
 
-    /// <summary>Starts painting the menu's picture on another thread, at the size the screen will show it.</summary>
-    public static void Prefetch(Vec2 screen)
-    {
-        _ = backdrop.Value;
-        _ = LargerBackdrop(BackdropWidthFor(screen));
-    }
+    /// <summary>
+    /// Starts painting the menu's picture on another thread at its usual size; a larger copy, for
+    /// the few window shapes that need one, is painted when the menu is built for such a window.
+    /// </summary>
+    public static void Prefetch() => _ = backdrop.Value;
 
     private static Task<Texture>? LargerBackdrop(int width)
     {
