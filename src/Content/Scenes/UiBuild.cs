@@ -80,6 +80,25 @@ public static class UiBuild
         return button;
     }
 
+    /// <summary>The lit look of a switch that is on: a warm face with dark ink.</summary>
+    public static readonly Rgba LitFace = new(0.93f, 0.72f, 0.3f, 1f);
+
+    public static readonly Rgba LitInk = new(0.16f, 0.1f, 0.05f, 1f);
+
+    /// <summary>Shows a <see cref="Button"/> as a switch: lit while <paramref name="on"/>, else its own <paramref name="face"/> and white ink.</summary>
+    public static void ShowSwitch(UiButton button, bool on, Rgba face)
+    {
+        if (button.targetGraphic is { } graphic)
+        {
+            graphic.color = on ? LitFace : face;
+        }
+
+        if (button.Object.Find("Caption")?.GetComponent<TextLabel>() is { } caption)
+        {
+            caption.color = on ? LitInk : Rgba.White;
+        }
+    }
+
     /// <summary>
     /// A panel: a tinted image that takes pointer presses, so nothing under it can be pressed
     /// through it (a result dialog over the board, say).

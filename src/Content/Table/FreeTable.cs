@@ -30,6 +30,12 @@ public sealed class FreeTable : Component
     public TextLabel? messageLabel;
     public TextLabel? bannerLabel;
 
+    /// <summary>The switches of the bar, lit while on (by tap or by key alike), and the face they have while off.</summary>
+    public UiButton? edgeButton;
+    public UiButton? boxTopButton;
+    public UiButton? ghostButton;
+    public Rgba switchFace = Rgba.White;
+
     /// <summary>Panels over the table (the picker, the boards in progress, the pause): Esc closes an open one.</summary>
     public readonly List<SceneObject> panels = new();
 
@@ -312,7 +318,24 @@ public sealed class FreeTable : Component
         edgesOnly = !edgesOnly;
         ApplyEdgeView();
         FitContent();
+        ShowSwitches();
         Say(edgesOnly ? "只显示边缘拼图块" : "显示全部拼图块");
+    }
+
+    public bool GhostShown => ghostShown;
+
+    public bool BoxTopShown => boxTop is not null && boxTop.Object.ActiveSelf;
+
+    /// <summary>Lights the bar's switches that are on.</summary>
+    public void ShowSwitches()
+    {
+        foreach (var (button, on) in new[] { (edgeButton, edgesOnly), (boxTopButton, BoxTopShown), (ghostButton, ghostShown) })
+        {
+            if (button is not null)
+            {
+                UiBuild.ShowSwitch(button, on, switchFace);
+            }
+        }
     }
 
     public void ToggleBoxTop()
@@ -321,6 +344,8 @@ public sealed class FreeTable : Component
         {
             boxTop.Object.SetActive(!boxTop.Object.ActiveSelf);
         }
+
+        ShowSwitches();
     }
 
     public void ToggleGhost()
@@ -330,6 +355,8 @@ public sealed class FreeTable : Component
         {
             ghost.color = ghost.color.WithAlpha(ghostShown ? ghostAlpha : 0f);
         }
+
+        ShowSwitches();
     }
 
     public void Fit() => camera?.Fit();
@@ -412,6 +439,8 @@ public sealed class FreeTable : Component
                 bannerLabel.text = Text.Format("拼图完成！  {0} 块", board.puzzlePieces.Count);
                 bannerLabel.Object.SetActive(true);
             }
+
+            Say(Text.Format("拼图已完成: {0}", PictureName));
         }
     }
 

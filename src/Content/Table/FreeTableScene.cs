@@ -89,10 +89,11 @@ public static class FreeTableScene
         });
 
         // Placed by the layout: one row, or on a narrow window the view's commands in a second.
-        void Add(string name, string caption, float width, Action click, bool second = false)
+        UiButton Add(string name, string caption, float width, Action click, bool second = false)
         {
             var button = UiBuild.Button(topStrip, name, Vec2.Zero, new Vec2(width, 60f), caption, buttonColor, click);
             layout.commands.Add(((UiRect)button.Transform, width, second));
+            return button;
         }
 
         Add("PickButton", "选图", 110f, () => OpenPicker(picker, table));
@@ -101,9 +102,11 @@ public static class FreeTableScene
         Add("More", "+", 60f, () => table.StepCount(1));
         Add("CutButton", "重新切", 130f, () => table.NewBoard());
         Add("SpreadButton", "散开", 110f, table.Spread, second: true);
-        Add("EdgeButton", "只看边", 130f, table.ToggleEdges, second: true);
-        Add("BoxTopButton", "盒盖", 110f, table.ToggleBoxTop, second: true);
-        Add("GhostButton", "虚影", 110f, table.ToggleGhost, second: true);
+        table.edgeButton = Add("EdgeButton", "只看边", 130f, table.ToggleEdges, second: true);
+        table.boxTopButton = Add("BoxTopButton", "盒盖", 110f, table.ToggleBoxTop, second: true);
+        table.ghostButton = Add("GhostButton", "虚影", 110f, table.ToggleGhost, second: true);
+        table.switchFace = buttonColor;
+        table.ShowSwitches();
         Add("FitButton", "适应", 110f, table.Fit, second: true);
         Add("ResumeButton", "继续", 110f, () => OpenResumeList(resume, world, (name, save) => ResumeBoard(world, table, name, save), inPlay: table.Keeper?.recordName));
         Add("TableMenuButton", "‹ 菜单", 130f, table.Leave);

@@ -1,4 +1,5 @@
 using Content.Boards;
+using Content.Scenes;
 using Content.Table;
 using Engine;
 using Engine.Logging;
@@ -98,6 +99,52 @@ public sealed class FreeTableTests : IDisposable
         Assert.Equal(cut.Pieces.Where(cut.IsEdge).Select(p => p.Index).ToHashSet(), shown);
         table.ToggleEdges();
         Assert.All(table.Board.puzzlePieces, p => Assert.True(p.Object.ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData("EdgeButton", Engine.Input.Key.E, false)]
+    [InlineData("BoxTopButton", Engine.Input.Key.B, false)]
+    [InlineData("GhostButton", Engine.Input.Key.G, true)]
+    public void A_switch_of_the_bar_is_lit_exactly_while_it_is_on_whether_tapped_or_keyed(string name, Engine.Input.Key key, bool onAtStart)
+    {
+        var table = Table;
+        bool On() => name switch
+        {
+            "EdgeButton" => table.EdgesOnly,
+            "BoxTopButton" => table.BoxTopShown,
+            _ => table.GhostShown,
+        };
+        var face = Play.Named(world, name).GetComponent<UiImage>()!;
+        var ink = Play.Named(world, name).Find("Caption")!.GetComponent<TextLabel>()!;
+        var off = Play.Named(world, "SpreadButton").GetComponent<UiImage>()!.color;
+        void Shows(bool on)
+        {
+            Assert.Equal(on, On());
+            Assert.Equal(on ? UiBuild.LitFace : off, face.color);
+            Assert.Equal(on ? UiBuild.LitInk : Rgba.White, ink.color);
+        }
+
+        Shows(onAtStart);
+        Play.Tap(world, name);
+        Shows(!onAtStart);
+        world.Input.QueueKeyDown(key);
+        world.Step(FRAME);
+        world.Input.QueueKeyUp(key);
+        world.Step(FRAME);
+        Shows(onAtStart);
+        world.Input.QueueKeyDown(key);
+        world.Step(FRAME);
+        world.Input.QueueKeyUp(key);
+        world.Step(FRAME);
+        Shows(!onAtStart);
+        Play.Tap(world, name);
+        Shows(onAtStart);
+
+        // A new board keeps the switches as they were, and their look with them.
+        Play.Tap(world, name);
+        table.NewBoard();
+        Play.Until(world, () => table.Board is { IsDestroyed: false } && !table.Preparing, what: "the new board");
+        Shows(!onAtStart);
     }
 
     [Fact]
@@ -761,6 +808,7 @@ public sealed class FreeTableTests : IDisposable
         Assert.True(board.isPuzzleCompleted);
         Assert.Equal("已归位 12 / 12", Play.Named(world, "Progress").GetComponent<TextLabel>()!.text);
         Assert.StartsWith("拼图完成！", Play.Named(world, "Banner").GetComponent<TextLabel>()!.text);
+        Assert.Equal("拼图已完成: " + Table.PictureName, Play.TextOf(world, "Message"));
         Assert.Empty(BoardSave.List(world.Records, world.Log));
     }
 
