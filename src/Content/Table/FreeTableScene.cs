@@ -55,7 +55,9 @@ public static class FreeTableScene
             t.wish = 48;
         });
 
-        var boxTop = UiBuild.Image(hud, "BoxTop", new Vec2(700f, 250f), new Vec2(440f, 330f), Rgba.White);
+        // The player drags it off the pieces it covers; it stays where it is put.
+        var boxTop = UiBuild.Image(hud, "BoxTop", new Vec2(700f, 250f), new Vec2(440f, 330f), Rgba.White, hitTarget: true);
+        boxTop.Object.AddComponent<DragAside>();
         boxTop.Object.SetActive(false);
         table.boxTop = boxTop;
         table.gridLabel = UiBuild.Label(topStrip, "Grid", new Vec2(-420f, 0f), new Vec2(260f, 60f), string.Empty, 28f, hudColor);

@@ -1,5 +1,6 @@
 using Content.Scenes;
 using Engine;
+using Engine.Render;
 using Engine.UI;
 
 namespace Content.Table;
@@ -77,12 +78,25 @@ public sealed class TableHud : Component
         Place(progressLabel, stacked ? new Vec2(0f, 25f) : new Vec2(-600f, 0f), new Vec2(stacked ? line : 600f, 50f));
         Place(messageLabel, stacked ? new Vec2(0f, -25f) : new Vec2(300f, 0f), new Vec2(stacked ? line : 1200f, 50f));
 
-        // The box top keeps to the top right corner under the bars.
+        // The box top keeps to the top right corner under the bars until the player drags it elsewhere; then it stays on screen.
         if (boxTop is not null)
         {
             var size = new Vec2(MathF.Min(440f, units.x * 0.45f), MathF.Min(330f, units.x * 0.34f));
             boxTop.sizeDelta = size;
-            boxTop.anchoredPosition = new Vec2((units.x / 2f) - MARGIN - (size.x / 2f), (units.y / 2f) - TopHeight - MARGIN - (size.y / 2f));
+            var aside = boxTop.GetComponent<DragAside>();
+            if (aside is not null)
+            {
+                aside.area = new Rect(-units.x / 2f, (-units.y / 2f) + BottomHeight, units.x, units.y - BottomHeight - TopHeight);
+            }
+
+            if (aside is { Moved: true })
+            {
+                aside.KeepInside();
+            }
+            else
+            {
+                boxTop.anchoredPosition = new Vec2((units.x / 2f) - MARGIN - (size.x / 2f), (units.y / 2f) - TopHeight - MARGIN - (size.y / 2f));
+            }
         }
 
         if (camera is not null)

@@ -148,6 +148,41 @@ public sealed class FreeTableTests : IDisposable
     }
 
     [Fact]
+    public void The_box_top_dragged_aside_stays_where_it_is_put_pans_nothing_and_keeps_between_the_bars_on_a_smaller_window()
+    {
+        var table = Table;
+        world.Input.QueueKeyDown(Engine.Input.Key.B);
+        world.Step(FRAME);
+        world.Input.QueueKeyUp(Engine.Input.Key.B);
+        world.Step(FRAME);
+        Assert.True(table.BoxTopShown);
+        var table0 = world.Find<TableCamera>()!.table!.anchoredPosition;
+        var put = new Vec2(320f, 700f);
+
+        Play.Drag(world, "BoxTop", put, moves: 6);
+        Assert.True(Vec2.Distance(put, Play.At(world, "BoxTop")) < 1f, $"at {Play.At(world, "BoxTop")}");
+        Assert.Equal(table0, world.Find<TableCamera>()!.table!.anchoredPosition);
+
+        // Hidden and shown again, or after a new board, it is where the player left it.
+        Play.Tap(world, "BoxTopButton");
+        Play.Tap(world, "BoxTopButton");
+        table.NewBoard();
+        world.Step(FRAME);
+        Assert.True(Vec2.Distance(put, Play.At(world, "BoxTop")) < 1f, $"at {Play.At(world, "BoxTop")}");
+
+        // Dragged to the far corner of a big window, then the window shrinks: it comes back whole between the bars.
+        Play.Drag(world, "BoxTop", new Vec2(1900f, 1060f), moves: 6);
+        world.Screen.SetSize(1024, 768);
+        world.Step(FRAME);
+        world.Step(FRAME);
+        var hud = world.Find<TableHud>()!;
+        var units = hud.Units;
+        var r = Play.Named(world, "BoxTop").GetComponent<UiRect>()!.RectInParent;
+        Assert.True(r.x >= (-units.x / 2f) - 0.01f && r.x + r.width <= (units.x / 2f) + 0.01f, $"x {r.x} w {r.width} of {units.x}");
+        Assert.True(r.y >= (-units.y / 2f) + hud.BottomHeight - 0.01f && r.y + r.height <= (units.y / 2f) - hud.TopHeight + 0.01f, $"y {r.y} h {r.height} of {units.y}");
+    }
+
+    [Fact]
     public void What_the_view_fits_follows_a_piece_dropped_past_it_and_the_edge_view()
     {
         var table = Table;
