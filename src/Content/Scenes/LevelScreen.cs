@@ -93,6 +93,23 @@ public sealed class LevelScreen
 
     public float FailedScale { get; private init; }
 
+    /// <summary>The heads-up's rectangles on the canvas: the buttons, title, progress, clock, moth tokens and how-to line.</summary>
+    public IEnumerable<Rect> HeadsUp()
+    {
+        static Rect Around(Vec2 centre, Vec2 size) => new(centre - (size * 0.5f), size);
+        yield return Around(MenuButton, MenuButtonSize);
+        yield return Around(Title, new Vec2(TitleWidth, TITLE_HEIGHT));
+        yield return Around(Progress, new Vec2(STATUS_WIDTH, PROGRESS_HEIGHT));
+        yield return Around(Timer, new Vec2(STATUS_WIDTH, TIMER_HEIGHT));
+        yield return Around(HintButton, ButtonSize);
+        yield return Around(ReplayButton, ButtonSize);
+        yield return new Rect(new Vec2(Moths.x - 32f, Moths.y - (MothsSize.y / 2f)), MothsSize);
+        if (HowTo.width > 0f)
+        {
+            yield return HowTo;
+        }
+    }
+
     /// <summary>A canvas point in the board container's space.</summary>
     public Vec2 ToBoard(Vec2 canvasPoint) => (canvasPoint - BoardCentre) / Scale;
 

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Render;
 using Engine.UI;
 
 namespace Content.Scenes;
@@ -172,6 +173,129 @@ public sealed class LevelScreenLayout : Component
             r.anchoredPosition = (Vec2)after[i];
         }
     }
+
+    /// <summary>
+    /// After a saved board is put back: its positions are in the board's space, which the tray sits
+    /// in differently at another window shape. A loose piece not wholly on the screen, or over the
+    /// heads-up, goes to a tray slot no other piece covers, in the level's own tray order; the others,
+    /// and pieces home or fixed, stay exactly where they were (the board's space only scales, so
+    /// pieces apart when saved are still apart).
+    /// </summary>
+    public void SettleRestored()
+    {
+        var plan = Current ?? Apply();
+        var screen = new Rect(-plan.Canvas * 0.5f, plan.Canvas);
+        var headsUp = plan.HeadsUp().ToList();
+        var still = new List<Rect>();
+        var kept = new List<Rect>();
+        var moving = new List<UiRect>();
+        var loose = new List<UiRect>();
+        foreach (var piece in Pieces().OrderBy(p => p.pieceID))
+        {
+            if (piece.Transform is not UiRect r)
+            {
+                continue;
+            }
+
+            var area = OnCanvas(plan, r.anchoredPosition, r.sizeDelta);
+            if (piece.isFixed || piece.isInCorrectPosition)
+            {
+                still.Add(area);
+                continue;
+            }
+
+            loose.Add(r);
+            if (Inside(screen, area) && !headsUp.Any(h => Overlap(h, area)))
+            {
+                kept.Add(area);
+            }
+            else
+            {
+                moving.Add(r);
+            }
+        }
+
+        if (moving.Count == 0 || plan.Slots.Count == 0)
+        {
+            return;
+        }
+
+        var rng = new Random(traySeed < 0 ? 0 : traySeed);
+        var order = plan.Slots.OrderBy(_ => rng.Next()).ToList();
+        var taken = still.Concat(kept).ToList();
+        var slots = new List<Vec2>(order);
+        var placed = new List<(UiRect Piece, Vec2 At)>();
+        foreach (var r in moving)
+        {
+            bool Free(Vec2 canvasPoint)
+            {
+                var area = OnCanvas(plan, plan.ToBoard(canvasPoint), r.sizeDelta);
+                return Inside(screen, area) && !taken.Any(k => Overlap(k, area)) && !headsUp.Any(h => Overlap(h, area));
+            }
+
+            int at = slots.FindIndex(Free);
+            Vec2 spot;
+            if (at >= 0)
+            {
+                spot = slots[at];
+                slots.RemoveAt(at);
+            }
+            else
+            {
+                // The slots are covered by pieces kept where they lay: any clear spot on the screen.
+                spot = OpenSpots(plan, r.sizeDelta).FirstOrDefault(Free, new Vec2(float.NaN, float.NaN));
+                if (float.IsNaN(spot.x))
+                {
+                    // No room left between them: the whole tray afresh, so none covers another
+                    // (more pieces than slots happens only on a screen too small to hold them apart).
+                    int i = 0;
+                    foreach (var l in loose)
+                    {
+                        l.anchoredPosition = plan.ToBoard(order[i++ % order.Count]);
+                    }
+
+                    return;
+                }
+            }
+
+            placed.Add((r, plan.ToBoard(spot)));
+            taken.Add(OnCanvas(plan, plan.ToBoard(spot), r.sizeDelta));
+        }
+
+        foreach (var (r, to) in placed)
+        {
+            r.anchoredPosition = to;
+        }
+    }
+
+    /// <summary>Canvas points a piece of <paramref name="boardSize"/> could be centred on, a quarter of it apart, row by row from the top.</summary>
+    private static IEnumerable<Vec2> OpenSpots(LevelScreen plan, Vec2 boardSize)
+    {
+        var size = boardSize * plan.Scale;
+        var step = new Vec2(MathF.Max(size.x * 0.25f, 4f), MathF.Max(size.y * 0.25f, 4f));
+        var half = plan.Canvas * 0.5f;
+        for (float y = half.y - (size.y / 2f); y >= -half.y + (size.y / 2f); y -= step.y)
+        {
+            for (float x = -half.x + (size.x / 2f); x <= half.x - (size.x / 2f); x += step.x)
+            {
+                yield return new Vec2(x, y);
+            }
+        }
+    }
+
+    /// <summary>A piece's rectangle on the canvas from its place and size in the board's space.</summary>
+    private static Rect OnCanvas(LevelScreen plan, Vec2 boardPoint, Vec2 boardSize)
+    {
+        var size = boardSize * plan.Scale;
+        return new Rect((boardPoint * plan.Scale) + plan.BoardCentre - (size * 0.5f), size);
+    }
+
+    private static bool Inside(Rect outer, Rect inner) =>
+        inner.x >= outer.x - 0.5f && inner.y >= outer.y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
+
+    // Touching edges (tray neighbours) is not covering.
+    private static bool Overlap(Rect a, Rect b) =>
+        MathF.Min(a.XMax, b.XMax) - MathF.Max(a.x, b.x) > 0.5f && MathF.Min(a.YMax, b.YMax) - MathF.Max(a.y, b.y) > 0.5f;
 
     private void SetBounds(LevelScreen plan)
     {

@@ -232,6 +232,12 @@ public static class PuzzleScene
         });
         screen.Apply();
         screen.LayTray(seed);
+        var resumed = keeper.restored;
+        keeper.restored = s =>
+        {
+            screen.SettleRestored();
+            resumed?.Invoke(s);
+        };
         return board;
     }
 

@@ -4,6 +4,7 @@ using Content.Table;
 using Engine;
 using Engine.Logging;
 using Engine.Persistence;
+using Engine.Render;
 using Engine.UI;
 using TestSupport;
 
@@ -63,9 +64,15 @@ public sealed class BoardKeeperTests : IDisposable
             // The same scene in a fresh world, over the same store, is the board as it was.
             var again = Open("ExpertLevel");
             var board2 = again.Find<PuzzleManager>()!;
+
+            // A loose piece left over the heads-up goes back to the tray; every other one is exact.
+            var plan = again.Find<LevelScreenLayout>()!.Current!;
+            bool OverHeadsUp(PuzzlePiece p) => !p.isInCorrectPosition && plan.HeadsUp().Any(h => Overlaps(h, OnCanvas(plan, (UiRect)p.Transform)));
+            var cleared = board.puzzlePieces.Where(OverHeadsUp).Select(p => p.pieceID).ToHashSet();
             Assert.Equal(
-                board.puzzlePieces.Select(p => (p.pieceID, p.GetPosition(), p.isInCorrectPosition)),
-                board2.puzzlePieces.Select(p => (p.pieceID, p.GetPosition(), p.isInCorrectPosition)));
+                board.puzzlePieces.Where(p => !cleared.Contains(p.pieceID)).Select(p => (p.pieceID, p.GetPosition(), p.isInCorrectPosition)),
+                board2.puzzlePieces.Where(p => !cleared.Contains(p.pieceID)).Select(p => (p.pieceID, p.GetPosition(), p.isInCorrectPosition)));
+            Assert.DoesNotContain(board2.puzzlePieces, OverHeadsUp);
             Assert.Equal(board.correctPiecesCount, board2.correctPiecesCount);
             Assert.Equal(play.Elapsed, again.Find<LevelPlay>()!.Elapsed, 0.05f);
             again.Dispose();
@@ -351,12 +358,70 @@ public sealed class BoardKeeperTests : IDisposable
         Play.Until(again, () => !again.FindObject("Cover")!.ActiveSelf, what: "the start card to lift");
     }
 
-    private World Open(string scene, RecordStore? store = null)
+    [Theory]
+    [InlineData(800, 1000, 1280, 720)]
+    [InlineData(1280, 720, 800, 1000)]
+    [InlineData(1280, 720, 1024, 768)]
+    public void A_level_saved_at_one_window_shape_reopens_at_another_with_every_loose_piece_in_view_and_apart(int w1, int h1, int w2, int h2)
+    {
+        var first = Open("NormalLevel", width: w1, height: h1);
+        var board = first.Find<PuzzleManager>()!;
+        // A loose piece beside a fixed one, so it counts as home when dropped there.
+        var piece = board.puzzlePieces.First(p => !p.isFixed && board.puzzlePieces.Any(f => f.isFixed
+            && Math.Abs((f.pieceID % 4) - (p.pieceID % 4)) + Math.Abs((f.pieceID / 4) - (p.pieceID / 4)) == 1));
+        var from = (Vec2)((UiRect)piece.Transform).Position;
+        Drag(first, from, Content.Tests.Scenes.Boards.ScreenAt(piece, piece.correctPosition));
+        Assert.True(piece.isInCorrectPosition);
+        DragSomeLoosePiece(first);
+        var home = board.puzzlePieces.Where(p => p.isInCorrectPosition || p.isFixed).Select(p => (p.pieceID, p.GetPosition())).ToList();
+        first.Dispose();
+        worlds.Remove(first);
+
+        var again = Open("NormalLevel", width: w2, height: h2);
+        var board2 = again.Find<PuzzleManager>()!;
+        again.Step(FRAME);
+        Assert.Equal(home, board2.puzzlePieces.Where(p => p.isInCorrectPosition || p.isFixed).Select(p => (p.pieceID, p.GetPosition())));
+
+        // Every loose piece whole on the screen, clear of the heads-up and the board, none over another.
+        var plan = again.Find<LevelScreenLayout>()!.Current!;
+        var screen = new Rect(-plan.Canvas * 0.5f, plan.Canvas);
+        var loose = board2.puzzlePieces.Where(p => !p.isInCorrectPosition && !p.isFixed)
+            .Select(p => (p.pieceID, Area: OnCanvas(plan, (UiRect)p.Transform))).ToList();
+        Assert.NotEmpty(loose);
+        foreach (var (id, area) in loose)
+        {
+            Assert.True(Within(screen, area), $"piece {id} at {area.x:F0},{area.y:F0} {area.width:F0}x{area.height:F0} is not on the screen {plan.Canvas.x:F0}x{plan.Canvas.y:F0}");
+            Assert.DoesNotContain(plan.HeadsUp(), h => Overlaps(h, area));
+            Assert.False(Overlaps(area, plan.BoardArea), $"piece {id} lies on the board");
+        }
+
+        for (int i = 0; i < loose.Count; i++)
+        {
+            for (int j = i + 1; j < loose.Count; j++)
+            {
+                Assert.False(Overlaps(loose[i].Area, loose[j].Area), $"pieces {loose[i].pieceID} and {loose[j].pieceID} overlap");
+            }
+        }
+    }
+
+    private static Rect OnCanvas(LevelScreen plan, UiRect r)
+    {
+        var size = r.sizeDelta * plan.Scale;
+        return new Rect((r.anchoredPosition * plan.Scale) + plan.BoardCentre - (size * 0.5f), size);
+    }
+
+    private static bool Within(Rect outer, Rect inner) =>
+        inner.x >= outer.x - 0.5f && inner.y >= outer.y - 0.5f && inner.x + inner.width <= outer.x + outer.width + 0.5f && inner.y + inner.height <= outer.y + outer.height + 0.5f;
+
+    private static bool Overlaps(Rect a, Rect b) =>
+        MathF.Min(a.x + a.width, b.x + b.width) - MathF.Max(a.x, b.x) > 0.5f && MathF.Min(a.y + a.height, b.y + b.height) - MathF.Max(a.y, b.y) > 0.5f;
+
+    private World Open(string scene, RecordStore? store = null, int width = 1920, int height = 1080)
     {
         var world = World.CreateHeadless(seed: 3);
         worlds.Add(world);
         world.Records = store ?? records;
-        world.Screen.SetSize(1920, 1080);
+        world.Screen.SetSize(width, height);
         SceneTable.Register(world);
         Assert.True(world.Scenes.Load(scene));
         world.Step(FRAME);
