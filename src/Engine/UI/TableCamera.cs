@@ -40,6 +40,9 @@ public sealed class TableCamera : Component, IScrollHandler, IDragBeginHandler, 
     /// <summary>Width of the band along the view's edges where a drag scrolls, in viewport units.</summary>
     public float edgeBand = 60f;
 
+    /// <summary>How much of <see cref="content"/>, in viewport units, panning always leaves in the view on each axis.</summary>
+    public float keepInView = 160f;
+
     /// <summary>How far, in viewport units, edge scrolling may bring <see cref="content"/>'s edge inside the view; past that it stops.</summary>
     public float scrollMargin = 200f;
 
@@ -91,14 +94,32 @@ public sealed class TableCamera : Component, IScrollHandler, IDragBeginHandler, 
         table.anchoredPosition = v - (onTable * next);
     }
 
-    /// <summary>Moves the table by a distance in viewport units.</summary>
+    /// <summary>
+    /// Moves the table by a distance in viewport units, never so far that less than
+    /// <see cref="keepInView"/> of <see cref="content"/> is left in the view on either axis.
+    /// </summary>
     public void Pan(Vec2 delta)
     {
-        if (table is not null)
+        if (table is null)
         {
-            keepFitted = false;
-            table.anchoredPosition += delta;
+            return;
         }
+
+        keepFitted = false;
+        view ??= GetComponent<UiRect>();
+        if (view is not null && content.width > 0f && content.height > 0f)
+        {
+            float k = table.localScale.x;
+            var r = view.Rect;
+            var low = table.anchoredPosition + (content.Min * k);
+            var high = table.anchoredPosition + (content.Max * k);
+            var keep = new Vec2(MathF.Min(keepInView, content.width * k), MathF.Min(keepInView, content.height * k));
+            delta = new Vec2(
+                Toward(delta.x, r.XMax - keep.x - low.x, r.XMin + keep.x - high.x),
+                Toward(delta.y, r.YMax - keep.y - low.y, r.YMin + keep.y - high.y));
+        }
+
+        table.anchoredPosition += delta;
     }
 
     /// <summary>Scales and centres the table so that <see cref="content"/> fills the view.</summary>

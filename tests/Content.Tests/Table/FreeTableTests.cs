@@ -1107,6 +1107,38 @@ public sealed class FreeTableTests : IDisposable
         Assert.Equal(1f, piece.Transform.localScale.x);
     }
 
+    [Theory]
+    [InlineData(Engine.Input.Key.Down)]
+    [InlineData(Engine.Input.Key.Left)]
+    [InlineData(Engine.Input.Key.Up)]
+    [InlineData(Engine.Input.Key.Right)]
+    public void Panning_far_leaves_part_of_the_pieces_in_view(Engine.Input.Key key)
+    {
+        var camera = world.Find<TableCamera>()!;
+        camera.Fit();
+        var fitted = camera.table!.anchoredPosition;
+        var view = camera.GetComponent<UiRect>()!.Rect;
+        void Shows(string how)
+        {
+            float k = camera.Zoom;
+            var low = camera.table!.anchoredPosition + (camera.content.Min * k);
+            var high = camera.table.anchoredPosition + (camera.content.Max * k);
+            float seenX = MathF.Min(high.x, view.XMax) - MathF.Max(low.x, view.XMin);
+            float seenY = MathF.Min(high.y, view.YMax) - MathF.Max(low.y, view.YMin);
+            Assert.True(seenX >= camera.keepInView - 0.5f && seenY >= camera.keepInView - 0.5f, $"{how}: {seenX:F0} x {seenY:F0} of the pieces in view");
+        }
+
+        // Held for three seconds: far more than the view is wide or tall.
+        Press(key, frames: 180);
+        Shows("held " + key);
+        var start = camera.table!.anchoredPosition;
+
+        // Panned back the other way and far past the pieces: it stops there too.
+        camera.Pan((fitted - start) * 5f);
+        Shows("dragged the other way");
+        Assert.NotEqual(start, camera.table.anchoredPosition);
+    }
+
     private void Press(Engine.Input.Key key, int frames = 3)
     {
         world.Input.QueueKeyDown(key);
