@@ -2,10 +2,12 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Reflection;
 using Content.Boards;
+using Content.Scenes;
 using Content.Table;
 using Engine;
 using Engine.Logging;
 using Engine.Persistence;
+using Engine.UI;
 using Xunit.Abstractions;
 
 namespace Content.Tests.Boards;
@@ -157,7 +159,23 @@ public sealed class BoardKillTests(ITestOutputHelper output) : IDisposable
             var keeper = world.Find<FreeTable>()?.Keeper ?? world.Find<BoardKeeper>()!;
             Assert.Equal(expected.GetValueOrDefault(name), keeper.Moves);
             var pieces = keeper.board!.puzzlePieces;
-            Assert.Equal(save.positions, pieces.SelectMany(p => new[] { p.GetPosition().x, p.GetPosition().y }));
+
+            // A level's loose piece left over the heads-up goes back to the tray; every other one is where the record has it.
+            var plan = world.Find<LevelScreenLayout>()?.Current;
+            bool OverHeadsUp(int i)
+            {
+                if (plan is null || save.home.Contains(i))
+                {
+                    return false;
+                }
+
+                var size = ((UiRect)pieces[i].Transform).sizeDelta * plan.Scale;
+                var at = (new Vec2(save.positions[2 * i], save.positions[(2 * i) + 1]) * plan.Scale) + plan.BoardCentre - (size * 0.5f);
+                return plan.HeadsUp().Any(h => MathF.Min(h.XMax, at.x + size.x) - MathF.Max(h.x, at.x) > 0.5f && MathF.Min(h.YMax, at.y + size.y) - MathF.Max(h.y, at.y) > 0.5f);
+            }
+
+            var exact = Enumerable.Range(0, pieces.Count).Where(i => !OverHeadsUp(i)).ToList();
+            Assert.Equal(exact.SelectMany(i => new[] { save.positions[2 * i], save.positions[(2 * i) + 1] }), exact.SelectMany(i => new[] { pieces[i].GetPosition().x, pieces[i].GetPosition().y }));
             Assert.Equal(save.home.Order(), pieces.Where(p => p.isInCorrectPosition).Select(p => p.pieceID).Order());
         }
     }
