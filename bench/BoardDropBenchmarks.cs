@@ -43,20 +43,7 @@ public class BoardDropBenchmarks
             Keeping.FolderOnFrame => folder,
             _ => background = new BackgroundRecords(folder),
         };
-        SceneTable.Register(world);
-        world.Scenes.Load(FreeTableScene.NAME);
-        world.Step(1f / 60f);
-        var table = world.Find<FreeTable>()!;
-        table.wish = FreeTableBenchmarks.PIECES;
-        table.NewBoard();
-        do
-        {
-            world.Step(1f / 60f);
-        }
-        while (table.Preparing);
-
-        world.Step(1f / 60f);
-        board = table.Board!;
+        board = FreeTableBenchmarks.OpenBoard(world);
         if (board.puzzlePieces.Count < 900 || Drop() != 1)
         {
             throw new InvalidOperationException("a drop on the board of " + board.puzzlePieces.Count + " pieces was not kept");

@@ -175,6 +175,25 @@ public class FreeTableBenchmarks
         }
     }
 
+    /// <summary>Opens the table scene in <paramref name="world"/> and cuts a board of <see cref="PIECES"/> there, started and ready to play.</summary>
+    internal static PuzzleManager OpenBoard(World world)
+    {
+        SceneTable.Register(world);
+        world.Scenes.Load(FreeTableScene.NAME);
+        world.Step(1f / 60f);
+        var table = world.Find<FreeTable>()!;
+        table.wish = PIECES;
+        table.NewBoard();
+        do
+        {
+            world.Step(1f / 60f);
+        }
+        while (table.Preparing);
+
+        world.Step(1f / 60f);
+        return table.Board!;
+    }
+
     /// <summary>Steps until the board cut on other threads is on the table, and once more.</summary>
     private void Ready()
     {

@@ -27,20 +27,8 @@ public class TableGroupDragBenchmarks
     {
         world = World.CreateHeadless(seed: 3);
         world.Screen.SetSize(1920, 1080);
-        SceneTable.Register(world);
-        world.Scenes.Load(FreeTableScene.NAME);
-        world.Step(1f / 60f);
+        board = FreeTableBenchmarks.OpenBoard(world);
         var table = world.Find<FreeTable>()!;
-        table.wish = FreeTableBenchmarks.PIECES;
-        table.NewBoard();
-        do
-        {
-            world.Step(1f / 60f);
-        }
-        while (table.Preparing);
-
-        world.Step(1f / 60f);
-        board = table.Board!;
 
         // Lined up a cell above their slots: over the board, clear of the loose pieces around it.
         var rows = board.puzzlePieces.OrderByDescending(p => p.correctPosition.y).ThenBy(p => p.correctPosition.x).ToList();

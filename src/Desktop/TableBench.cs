@@ -191,18 +191,39 @@ internal static class TableBench
         var piece = NearestLoose(world, table);
         var from = ScreenOf(piece);
         var to = from + new Vec2(300f, -200f);
-        string At(Vec2 p) => Engine.Text.Format("{0} {1}", (int)MathF.Round(p.x), (int)MathF.Round(world.Screen.Height - p.y));
-        var steps = new System.Text.StringBuilder();
+        // One xdotool run, its commands chained, so the steps keep their pace.
         string window = Desktop.Input.WindowEvents.X11Window.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        steps.Append("mousemove --sync --window ").Append(window).Append(' ').Append(At(from)).Append(" sleep 0.3 mousedown 1");
-        for (int i = 1; i <= DRAG_STEPS; i++)
+        string pause = (REAL_STEP_MS / 1000.0).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture);
+        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardError = true };
+        void Add(params string[] words)
         {
-            steps.Append(" sleep ").Append((REAL_STEP_MS / 1000.0).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture))
-                .Append(" mousemove --window ").Append(window).Append(' ').Append(At(from + ((to - from) * (i / (float)DRAG_STEPS))));
+            foreach (var w in words)
+            {
+                psi.ArgumentList.Add(w);
+            }
         }
 
-        steps.Append(" sleep 0.1 mouseup 1 sleep 0.3");
-        var psi = new ProcessStartInfo("sh", ["-c", "exec xdotool " + steps]) { UseShellExecute = false, RedirectStandardError = true };
+        // Window pixels count from the top.
+        void MoveTo(Vec2 p, bool sync = false)
+        {
+            Add("mousemove");
+            if (sync)
+            {
+                Add("--sync");
+            }
+
+            Add("--window", window, Engine.Text.Format("{0}", (int)MathF.Round(p.x)), Engine.Text.Format("{0}", (int)MathF.Round(world.Screen.Height - p.y)));
+        }
+
+        MoveTo(from, sync: true);
+        Add("sleep", "0.3", "mousedown", "1");
+        for (int i = 1; i <= DRAG_STEPS; i++)
+        {
+            Add("sleep", pause);
+            MoveTo(from + ((to - from) * (i / (float)DRAG_STEPS)));
+        }
+
+        Add("sleep", "0.1", "mouseup", "1", "sleep", "0.3");
         Process? driver;
         try
         {
